@@ -1,0 +1,212 @@
+namespace Spinora.Engine;
+
+/// <summary>A named node of the scene tree that carries components.</summary>
+public sealed class GameObject
+{
+    internal readonly List<Component> _components = new();
+    bool _activeSelf = true;
+    internal bool _destroyed;
+    internal bool _destroyQueued;
+
+    /// <summary>Creates an object at the root of the active scene (or of the scene being built).</summary>
+    public GameObject(string name = "GameObject")
+    {
+        this.name = name;
+        transform = new Transform(this);
+        scene = SceneManager.SceneForNewObjects;
+        scene?._roots.Add(this);
+    }
+
+    public GameObject(string name, Transform? parent) : this(name)
+    {
+        if (parent != null) transform.SetParent(parent, false);
+    }
+
+    public string name { get; set; }
+    public string tag { get; set; } = "";
+    public int layer { get; set; }
+    public Transform transform { get; }
+    public Scene? scene { get; private set; }
+    public bool activeSelf => _activeSelf;
+    public bool activeInHierarchy => !_destroyed && _activeSelf && (transform.parent?.gameObject.activeInHierarchy ?? true);
+    /// <summary>False once the object has been destroyed (or is queued for it this frame).</summary>
+    public bool IsAlive => !_destroyed && !_destroyQueued;
+
+    public IReadOnlyList<Component> components => _components;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || _destroyed) return;
+        var was = activeInHierarchy;
+        _activeSelf = value;
+        OnHierarchyActiveMaybeChanged(was);
+    }
+
+    internal void OnHierarchyActiveMaybeChanged(bool wasActive)
+    {
+        var now = activeInHierarchy;
+        if (now == wasActive) return;
+        PropagateActive(now);
+    }
+
+    // Visits the subtree whose activeInHierarchy just flipped; children that are inactive by themselves don't flip.
+    void PropagateActive(bool now)
+    {
+        if (now)
+        {
+            foreach (var c in _components.ToArray()) c.HierarchyActivated();
+        }
+        else
+        {
+            foreach (var c in _components.ToArray()) c.HierarchyDeactivated();
+        }
+        foreach (var child in transform._children.ToArray())
+            if (child.gameObject._activeSelf && !child.gameObject._destroyed) child.gameObject.PropagateActive(now);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        var c = (Component)Activator.CreateInstance(type)!;
+        Attach(c);
+        return c;
+    }
+
+    void Attach(Component c)
+    {
+        c.gameObject = this;
+        _components.Add(c);
+        c.Created();
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t && !c._destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c != null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components) if (c is T t && !c._destroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in transform._children)
+        {
+            var r = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list.ToArray();
+    }
+
+    static void Collect<T>(GameObject go, List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !go.activeInHierarchy) return;
+        foreach (var c in go._components) if (c is T t && !c._destroyed) list.Add(t);
+        foreach (var child in go.transform._children) Collect(child.gameObject, list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Finds an active object by name among the loaded scenes' trees (a path "a/b" starts at a root).</summary>
+    public static GameObject? Find(string nameOrPath)
+    {
+        foreach (var s in SceneManager.LoadedScenes)
+        {
+            var hit = s.Find(nameOrPath);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Destroys the object and its subtree at the end of the frame (after a delay in game seconds, if given).</summary>
+    public static void Destroy(GameObject? go, float delay = 0)
+    {
+        if (go is null || go._destroyed || go._destroyQueued) return;
+        Host.Current.QueueDestroy(go, delay);
+    }
+
+    public static void Destroy(Component? c)
+    {
+        if (c is null || c._destroyed) return;
+        Host.Current.QueueDestroy(c);
+    }
+
+    /// <summary>Destroys at once; for teardown code that can't wait for the frame end.</summary>
+    public static void DestroyImmediate(GameObject? go)
+    {
+        if (go is null || go._destroyed) return;
+        go.DestroyNow();
+    }
+
+    internal void DestroyNow()
+    {
+        if (_destroyed) return;
+        var wasActive = activeInHierarchy;
+        // Children go first so that a component's OnDestroy still sees its parent.
+        foreach (var child in transform._children.ToArray()) child.gameObject.DestroyNow();
+        foreach (var c in _components.ToArray()) c.DestroyComponent(wasActive);
+        _destroyed = true;
+        transform.DetachForDestroy();
+        Host.CurrentOrNull?.OnObjectDestroyed(this);
+        scene = null;
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    internal void MoveToScene(Scene? s)
+    {
+        if (scene == s) return;
+        scene = s;
+        foreach (var child in transform._children) child.gameObject.MoveToScene(s);
+    }
+
+    /// <summary>Keeps this root object alive across scene loads.</summary>
+    public static void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.transform.root.gameObject;
+        if (root.scene == SceneManager.Persistent) return;
+        root.scene?._roots.Remove(root);
+        root.MoveToScene(SceneManager.Persistent);
+        SceneManager.Persistent._roots.Add(root);
+    }
+
+    /// <summary>Builds a fresh object tree from a template, under <paramref name="parent"/> if given.</summary>
+    public static GameObject Instantiate(Template template, Transform? parent = null) => template.Instantiate(parent);
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,137 @@
+using System.Collections;
+
+namespace Spinora.Engine;
+
+/// <summary>Something a frame task can wait on; the loop resumes the task once <see cref="KeepWaiting"/> is false.</summary>
+public interface IFrameWait
+{
+    bool KeepWaiting { get; }
+}
+
+/// <summary>Waits a span of game (scaled) time.</summary>
+public sealed class WaitForSeconds : IFrameWait
+{
+    readonly double _until;
+    public WaitForSeconds(float seconds) { Seconds = seconds; _until = Time.timeAsDouble + seconds; }
+    public float Seconds { get; }
+    public bool KeepWaiting => Time.timeAsDouble < _until - 1e-9;
+}
+
+/// <summary>Waits a span of real (unscaled) time.</summary>
+public sealed class WaitForSecondsRealtime : IFrameWait
+{
+    readonly double _until;
+    public WaitForSecondsRealtime(float seconds) { Seconds = seconds; _until = Time.unscaledTimeAsDouble + seconds; }
+    public float Seconds { get; }
+    public bool KeepWaiting => Time.unscaledTimeAsDouble < _until - 1e-9;
+}
+
+public sealed class WaitUntil(Func<bool> condition) : IFrameWait
+{
+    public bool KeepWaiting => !condition();
+}
+
+public sealed class WaitWhile(Func<bool> condition) : IFrameWait
+{
+    public bool KeepWaiting => condition();
+}
+
+/// <summary>A running frame task; yield it from another task to wait for its end.</summary>
+public sealed class Coroutine : IFrameWait
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal object? Waiting;
+    internal Coroutine(Component owner) { Owner = owner; }
+    public Component Owner { get; }
+    public bool IsDone { get; internal set; }
+    public bool KeepWaiting => !IsDone;
+}
+
+/// <summary>Runs the frame tasks: IEnumerator routines resumed once a frame after the updates.</summary>
+public sealed class TaskRunner
+{
+    readonly List<Coroutine> _tasks = new();
+    readonly List<Coroutine> _added = new();
+    bool _running;
+
+    public int Count => _tasks.Count + _added.Count;
+
+    internal Coroutine Start(Component owner, IEnumerator routine)
+    {
+        var c = new Coroutine(owner);
+        c.Stack.Push(routine);
+        if (owner._destroyed || !owner.gameObject.activeInHierarchy)
+        {
+            Log.Error("Coroutine couldn't be started because the object " + owner.name + " is inactive");
+            c.IsDone = true;
+            return c;
+        }
+        // The routine runs up to its first wait right now, as its starter expects.
+        Step(c);
+        if (!c.IsDone) (_running ? _added : _tasks).Add(c);
+        return c;
+    }
+
+    internal void Stop(Coroutine c) => c.IsDone = true;
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var c in _tasks) if (c.Owner == owner) c.IsDone = true;
+        foreach (var c in _added) if (c.Owner == owner) c.IsDone = true;
+    }
+
+    internal void Clear() { foreach (var c in _tasks) c.IsDone = true; _tasks.Clear(); _added.Clear(); }
+
+    /// <summary>Resumes every task whose wait is over.</summary>
+    internal void Tick()
+    {
+        _running = true;
+        try
+        {
+            for (var i = 0; i < _tasks.Count; i++)
+            {
+                var c = _tasks[i];
+                if (c.IsDone) continue;
+                if (c.Owner._destroyed) { c.IsDone = true; continue; }
+                if (c.Waiting is IFrameWait w && w.KeepWaiting) continue;
+                Step(c);
+            }
+        }
+        finally { _running = false; }
+        _tasks.RemoveAll(static c => c.IsDone);
+        if (_added.Count > 0) { _tasks.AddRange(_added); _added.Clear(); }
+    }
+
+    static void Step(Coroutine c)
+    {
+        c.Waiting = null;
+        while (!c.IsDone && c.Stack.Count > 0)
+        {
+            var top = c.Stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Exception(e, "frame task of " + c.Owner);
+                c.IsDone = true;
+                return;
+            }
+            if (c.IsDone) return; // stopped from inside
+            if (!moved) { c.Stack.Pop(); continue; }
+            switch (top.Current)
+            {
+                case IEnumerator nested:
+                    c.Stack.Push(nested);
+                    continue;
+                case IFrameWait w when !w.KeepWaiting && w is not Coroutine:
+                    // A wait already over still costs a frame, like any yield.
+                    c.Waiting = null;
+                    return;
+                default:
+                    c.Waiting = top.Current;
+                    return;
+            }
+        }
+        if (c.Stack.Count == 0) c.IsDone = true;
+    }
+}

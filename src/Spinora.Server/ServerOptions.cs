@@ -1,0 +1,112 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Spinora.Server;
+
+/// <summary>
+/// Everything the server can be told. Binds from configuration by property name
+/// (command line <c>--GamePort 8000</c>, the short switches of <see cref="CommandLineSwitches"/>,
+/// environment variables <c>SPINORA_SERVER_*</c>, or <c>server-settings.json</c> in the data folder).
+/// </summary>
+public sealed class ServerOptions
+{
+    /// <summary>Port of the login, the bets request and the WebSocket; 0 picks a free port.</summary>
+    public int GamePort { get; set; } = 8000;
+
+    /// <summary>Port of everything else (the default HTTP port of the client); 0 picks a free port.</summary>
+    public int WebPort { get; set; } = 80;
+
+    /// <summary>Folder of the database; created when missing.</summary>
+    public string DataDir { get; set; } = "server-data";
+
+    /// <summary>Address to listen on; loopback unless an operator opens it up.</summary>
+    public string BindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>The demo player created on first start, for local play.</summary>
+    public string DemoLogin { get; set; } = "demo";
+    public string DemoPassword { get; set; } = "demo";
+    public string DemoName { get; set; } = "Demo Player";
+    public long DemoBalance { get; set; } = 10000;
+
+    /// <summary>PBKDF2-SHA256 iterations for new password hashes.</summary>
+    public int PasswordIterations { get; set; } = 100_000;
+
+    /// <summary>Failed logins allowed per login, and per client address, within the window.</summary>
+    public int LoginFailuresPerLogin { get; set; } = 5;
+    public int LoginFailuresPerAddress { get; set; } = 50;
+    public int LoginFailureWindowSeconds { get; set; } = 300;
+
+    /// <summary>The timed rooms' counter: first value of every cycle, the step length, and the counter at which the outcome is drawn.</summary>
+    public int CycleStart { get; set; } = 90;
+    public double StepSeconds { get; set; } = 1.0;
+    public int OutcomeMark { get; set; } = 20;
+
+    /// <summary>Token for <c>POST /admin/balance</c>; empty turns the endpoint off.</summary>
+    public string OperatorToken { get; set; } = "";
+
+    /// <summary>The text <c>GET /version</c> answers.</summary>
+    public string ClientVersion { get; set; } = "3.4";
+
+    /// <summary>Largest request body and largest socket message the server reads.</summary>
+    public int MaxFormBytes { get; set; } = 64 * 1024;
+    public int MaxMessageBytes { get; set; } = 4096;
+
+    /// <summary>A socket that has not identified itself by then is closed.</summary>
+    public double IdentifyTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>Rows in the account-history reply.</summary>
+    public int AccountHistoryLimit { get; set; } = 100;
+
+    /// <summary>Minimum level of the console log ("None" silences it).</summary>
+    public string LogLevel { get; set; } = "Information";
+
+    /// <summary>Command-line switches that name a setting in short.</summary>
+    public static IReadOnlyDictionary<string, string> CommandLineSwitches { get; } = new Dictionary<string, string>
+    {
+        ["--game-port"] = nameof(GamePort),
+        ["--web-port"] = nameof(WebPort),
+        ["--data-dir"] = nameof(DataDir),
+        ["--bind"] = nameof(BindAddress),
+        ["--step-seconds"] = nameof(StepSeconds),
+        ["--operator-token"] = nameof(OperatorToken),
+    };
+
+    /// <summary>Binds the settings from a configuration (unknown keys are ignored).</summary>
+    public static ServerOptions FromConfiguration(IConfiguration configuration)
+    {
+        var options = new ServerOptions();
+        configuration.Bind(options);
+        return options;
+    }
+
+    /// <summary>Reads settings the way the exe does: the data folder's settings file, then environment, then command line.</summary>
+    public static ServerOptions FromCommandLine(string[] args)
+    {
+        var first = new ConfigurationBuilder()
+            .AddEnvironmentVariables("SPINORA_SERVER_")
+            .AddCommandLine(args, new Dictionary<string, string>(CommandLineSwitches))
+            .Build();
+        string dataDir = first[nameof(DataDir)] ?? new ServerOptions().DataDir;
+        var config = new ConfigurationBuilder()
+            .AddJsonFile(Path.GetFullPath(Path.Combine(dataDir, "server-settings.json")), optional: true)
+            .AddEnvironmentVariables("SPINORA_SERVER_")
+            .AddCommandLine(args, new Dictionary<string, string>(CommandLineSwitches))
+            .Build();
+        return FromConfiguration(config);
+    }
+
+    /// <summary>Why these settings cannot run, or null when they can.</summary>
+    public string? Validate()
+    {
+        if (GamePort is < 0 or > 65535 || WebPort is < 0 or > 65535) return "ports must be 0 to 65535";
+        if (string.IsNullOrWhiteSpace(DataDir)) return "DataDir is empty";
+        if (!System.Net.IPAddress.TryParse(BindAddress, out _)) return "BindAddress is not an IP address";
+        // The client acts at counters 25 and 15 and needs the outcome strictly between them.
+        if (OutcomeMark is <= 15 or >= 25) return "OutcomeMark must lie between 15 and 25";
+        if (CycleStart <= 25) return "CycleStart must be above 25";
+        if (StepSeconds is <= 0 or > 60 || double.IsNaN(StepSeconds)) return "StepSeconds must be above 0";
+        if (PasswordIterations < 1) return "PasswordIterations must be at least 1";
+        if (DemoBalance < 0) return "DemoBalance must not be negative";
+        if (MaxFormBytes < 1024 || MaxMessageBytes < 64) return "size limits are too small";
+        return null;
+    }
+}
