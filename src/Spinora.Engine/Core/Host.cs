@@ -93,7 +93,19 @@ public sealed class Host : IDisposable
     }
 
     /// <summary>A host without a window, on the virtual clock unless asked for real time.</summary>
-    public static Host CreateHeadless(HostOptions? options = null) => new(new HeadlessBackend(), options);
+    /// A host made this way never touches the player's own data folder unless a folder is named.
+    public static Host CreateHeadless(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        if (options.DataDir == null)
+            options = new HostOptions
+            {
+                VirtualClock = options.VirtualClock, VirtualStep = options.VirtualStep, FpsOverride = options.FpsOverride,
+                Width = options.Width, Height = options.Height, Title = options.Title,
+                DataDir = Path.Combine(Path.GetTempPath(), "spinora-headless-" + Environment.ProcessId),
+            };
+        return new Host(new HeadlessBackend(options.Width, options.Height), options);
+    }
 
     public HeadlessBackend? Headless => Backend as HeadlessBackend;
 

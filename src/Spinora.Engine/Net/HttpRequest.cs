@@ -1,0 +1,89 @@
+using System.Net.Http;
+
+namespace Spinora.Engine;
+
+/// <summary>
+/// One HTTP request through the shared client. It runs off the frame loop; its completion is handed to the main
+/// thread, so a frame task that yields it resumes there and may touch scenes, labels and the store directly.
+/// A network failure (no connection, host not found, connection lost) sets <see cref="isNetworkError"/> and
+/// <see cref="error"/> with a response code of 0; an HTTP error status is a completed reply like any other.
+/// </summary>
+public sealed class HttpRequest : IFrameWait
+{
+    // One client for the process: no time limit, no cookies, no headers of its own; redirects as the handler does them.
+    static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        UseCookies = false,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    readonly HttpMethod _method;
+    readonly HttpForm? _form;
+    volatile bool _isDone;
+    int _started;
+
+    HttpRequest(string url, HttpMethod method, HttpForm? form)
+    {
+        this.url = url;
+        _method = method;
+        _form = form;
+    }
+
+    public string url { get; }
+
+    public static HttpRequest Post(string url, HttpForm form) => new(url, HttpMethod.Post, form);
+    public static HttpRequest Get(string url) => new(url, HttpMethod.Get, null);
+
+    /// <summary>True once the completion has reached the main thread.</summary>
+    public bool isDone => _isDone;
+    public bool isNetworkError { get; private set; }
+    /// <summary>The HTTP client's error text on a network failure; null otherwise.</summary>
+    public string? error { get; private set; }
+    /// <summary>The HTTP status; 0 until done and on a network failure.</summary>
+    public long responseCode { get; private set; }
+    /// <summary>The whole body as text; "" on a network failure.</summary>
+    public string text { get; private set; } = "";
+
+    public bool KeepWaiting => !_isDone;
+
+    /// <summary>Starts the request (once); yield the result from a frame task to wait for its completion.</summary>
+    public HttpRequest SendWebRequest()
+    {
+        if (Interlocked.Exchange(ref _started, 1) == 0) _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    async Task RunAsync()
+    {
+        long code = 0;
+        string body = "";
+        string? err = null;
+        try
+        {
+            using var msg = new HttpRequestMessage(_method, url);
+            if (_form != null) msg.Content = new FormUrlEncodedContent(_form.Fields);
+            using var resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            var status = (long)resp.StatusCode;
+            body = await resp.Content.ReadAsStringAsync().ConfigureAwait(false);
+            code = status;
+        }
+        catch (Exception e)
+        {
+            // Anything that kept the reply from arriving whole is a network failure (bad addresses included).
+            err = e.Message;
+            code = 0;
+            body = "";
+        }
+        MainThread.Post(() =>
+        {
+            responseCode = code;
+            text = body;
+            error = err;
+            isNetworkError = err != null;
+            _isDone = true;
+        });
+    }
+}

@@ -1,0 +1,45 @@
+using System.Collections;
+using Spinora.Engine;
+
+namespace Spinora;
+
+/// <summary>
+/// The one way a component talks to a server: a frame task per request that sends the form, waits for the
+/// completion (no time limit, no retry), writes the log line and hands the result on, on the main thread.
+/// </summary>
+public static class ServerRequest
+{
+    public const string ErrorWhileSending = "Error While Sending: ";
+    public const string Received = "Received: ";
+    public const string ReceivedCounter = "Received counter: ";
+    public const string ReceivedHistory = "Received history: ";
+
+    /// <summary>
+    /// A form-encoded POST, to start with StartCoroutine (or yield from another task). On a network failure it
+    /// logs "Error While Sending: " + error text (unless <paramref name="logNetworkError"/> is false) and calls
+    /// <paramref name="onNetworkError"/>; the response code then reads 0. Any completed request, HTTP error status
+    /// included, logs <paramref name="replyLogPrefix"/> + body (null: no line) and calls <paramref name="onReply"/>.
+    /// </summary>
+    public static IEnumerator Send(string url, HttpForm form, string? replyLogPrefix,
+        Action<HttpRequest>? onReply, Action<HttpRequest>? onNetworkError = null, bool logNetworkError = true)
+        => Run(HttpRequest.Post(url, form), replyLogPrefix, onReply, onNetworkError, logNetworkError);
+
+    /// <summary>A GET with the same conventions.</summary>
+    public static IEnumerator Get(string url, string? replyLogPrefix,
+        Action<HttpRequest>? onReply, Action<HttpRequest>? onNetworkError = null, bool logNetworkError = true)
+        => Run(HttpRequest.Get(url), replyLogPrefix, onReply, onNetworkError, logNetworkError);
+
+    static IEnumerator Run(HttpRequest request, string? replyLogPrefix,
+        Action<HttpRequest>? onReply, Action<HttpRequest>? onNetworkError, bool logNetworkError)
+    {
+        yield return request.SendWebRequest();
+        if (request.isNetworkError)
+        {
+            if (logNetworkError) Log.Info(ErrorWhileSending + request.error);
+            onNetworkError?.Invoke(request);
+            yield break;
+        }
+        if (replyLogPrefix != null) Log.Info(replyLogPrefix + request.text);
+        onReply?.Invoke(request);
+    }
+}
