@@ -106,6 +106,8 @@ public sealed class ServerOptions
         if (StepSeconds is <= 0 or > 60 || double.IsNaN(StepSeconds)) return "StepSeconds must be above 0";
         if (PasswordIterations < 1) return "PasswordIterations must be at least 1";
         if (DemoBalance < 0) return "DemoBalance must not be negative";
+        // The login reply is "id,balance,name".
+        if (DemoName.Contains(',')) return "DemoName must not hold a comma";
         if (MaxFormBytes < 1024 || MaxMessageBytes < 64) return "size limits are too small";
         return null;
     }

@@ -1,1 +1,57 @@
-Console.WriteLine("Spinora");
+using Spinora;
+using Spinora.Engine;
+using Spinora.Server;
+
+// Reads the options, starts the embedded server when no server is named, then runs the host.
+var cmd = CommandLine.Parse(args);
+foreach (var p in cmd.Problems) Log.Warning(p);
+
+var dataDir = Path.GetFullPath(cmd.DataDir ?? Application.persistentDataPath);
+var settings = ServerSettings.FromArgsAndEnvironment(args);
+
+SpinoraServer? embedded = null;
+if (settings.GameHost is null)
+{
+    // No host named: play against our own server on free loopback ports, its data beside the client's.
+    var serverOptions = ServerOptions.FromCommandLine([]);
+    serverOptions.GamePort = 0;
+    serverOptions.WebPort = 0;
+    serverOptions.DataDir = Path.Combine(dataDir, "server");
+    try
+    {
+        embedded = await SpinoraServer.StartAsync(serverOptions);
+        settings = settings with { GameHost = "127.0.0.1", GamePort = embedded.GamePort, WebPort = embedded.WebPort, HistoryHost = null };
+        Log.Info($"Embedded server on 127.0.0.1, game port {embedded.GamePort}, web port {embedded.WebPort}");
+    }
+    catch (Exception e)
+    {
+        Log.Error("The embedded server could not start: " + e.Message);
+        settings = settings with { GameHost = "127.0.0.1" };
+    }
+}
+ServerSettings.Configure(settings);
+
+var hostOptions = new HostOptions { VirtualClock = false, FpsOverride = cmd.Fps, DataDir = dataDir };
+IBackend backend = cmd.Headless ? new HeadlessBackend() : new RaylibBackend();
+using (var host = new Host(backend, hostOptions))
+{
+    Scenes.RegisterAll();
+    var first = SceneManager.IsRegistered(cmd.Scene) ? cmd.Scene : 0;
+    if (first != cmd.Scene) Log.Warning("There is no scene " + cmd.Scene + "; opening scene 0");
+    SceneManager.LoadScene(first);
+
+    var shotTaken = false;
+    while (host.Step())
+    {
+        if (cmd.ScreenshotPath != null && !shotTaken && Time.timeAsDouble >= cmd.ScreenshotAfter)
+        {
+            shotTaken = true;
+            if (host.Backend.SaveScreenshot(cmd.ScreenshotPath)) Log.Info("Screenshot saved to " + Path.GetFullPath(cmd.ScreenshotPath));
+            else Log.Error("No screenshot could be taken" + (cmd.Headless ? " without a window" : ""));
+            Application.Quit();
+        }
+        if (cmd.QuitAfter is { } q && Time.unscaledTimeAsDouble >= q) Application.Quit();
+    }
+}
+
+if (embedded != null) await embedded.DisposeAsync();

@@ -231,24 +231,24 @@ public sealed class Host : IDisposable
             var frameDelta = Time.deltaTime;
             Time.deltaTime = fdt; // inside a physics step the step length is the frame's duration
             ForEachRunning(static c => { if (c._hooks.FixedUpdate && c._started) c.FixedUpdate(); }, "FixedUpdate");
-            foreach (var s in _systems) Guard(() => s.FixedStep(fdt), "FixedStep");
+            RunSystems(Phase.FixedStep, fdt);
             Time.deltaTime = frameDelta;
         }
         if (steps == 100) _fixedAccumulator = 0;
 
         MainThread.Drain();
         try { Pointer.Dispatch(Input.Frame); } catch (Exception e) { Log.Exception(e, "pointer"); }
-        foreach (var s in _systems) Guard(s.PreUpdate, "PreUpdate");
+        RunSystems(Phase.PreUpdate);
 
         RunStarts();
         ForEachRunning(static c => { if (c._hooks.Update && c._started) c.Update(); }, "Update");
         Tasks.Tick();
-        foreach (var s in _systems) Guard(s.PostUpdate, "PostUpdate");
+        RunSystems(Phase.PostUpdate);
         ForEachRunning(static c => { if (c._hooks.LateUpdate && c._started) c.LateUpdate(); }, "LateUpdate");
 
         ProcessDestroys();
         try { Backend.Render(this); } catch (Exception e) { Log.Exception(e, "render"); }
-        foreach (var s in _systems) Guard(s.EndFrame, "EndFrame");
+        RunSystems(Phase.EndFrame);
         Time.frameCount++;
 
         // Real-time pacing to the target frame rate.
@@ -301,9 +301,27 @@ public sealed class Host : IDisposable
         }
     }
 
-    static void Guard(Action a, string what)
+    enum Phase { FixedStep, PreUpdate, PostUpdate, EndFrame, Quit }
+
+    // A plain loop, not a delegate per call: this runs several times every frame.
+    void RunSystems(Phase phase, float dt = 0)
     {
-        try { a(); } catch (Exception e) { Log.Exception(e, what); }
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.FixedStep: s.FixedStep(dt); break;
+                    case Phase.PreUpdate: s.PreUpdate(); break;
+                    case Phase.PostUpdate: s.PostUpdate(); break;
+                    case Phase.EndFrame: s.EndFrame(); break;
+                    case Phase.Quit: s.Quit(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e, s.GetType().Name + "." + phase); }
+        }
     }
 
     void ProcessDestroys()
@@ -325,7 +343,7 @@ public sealed class Host : IDisposable
         _quitDone = true;
         ForEachRunning(static c => c.OnApplicationQuit(), "OnApplicationQuit");
         Application.RaiseQuitting();
-        foreach (var s in _systems) Guard(s.Quit, "Quit");
+        RunSystems(Phase.Quit);
     }
 
     /// <summary>Runs frames until quit (or the window closes).</summary>

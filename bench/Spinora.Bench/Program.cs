@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Numerics;
+using Spinora;
+using Spinora.Engine;
+
+// Prints the headless frame cost under a busy scene, and the cost of one bet-sized burst of settings writes.
+// Run in Release: dotnet run -c Release --project bench/Spinora.Bench [-- --objects N --frames N]
+var objects = Arg("--objects", 2000);
+var frames = Arg("--frames", 3000);
+Log.ConsoleEnabled = false;
+
+var dataDir = Path.Combine(Path.GetTempPath(), "spinora-bench-" + Environment.ProcessId);
+using (var host = Host.CreateHeadless(new HostOptions { DataDir = dataDir, VirtualStep = 1f / 60f }))
+{
+    var root = new GameObject("root");
+    for (var i = 0; i < objects; i++)
+    {
+        var go = new GameObject("o" + i, root.transform);
+        go.transform.localPosition = new Vector3(i % 50, 0, i / 50);
+        go.AddComponent<Spinner>();
+        // Every object has a tween running the whole time.
+        go.transform.TweenScale(1.5f, 0.5f + (i % 7) * 0.1f).SetLoops(-1, LoopType.Yoyo);
+    }
+    host.RunFrames(120); // warm-up: JIT, first Starts, first tween steps
+
+    var times = new double[frames];
+    var alloc0 = GC.GetAllocatedBytesForCurrentThread();
+    var gc0 = GC.CollectionCount(0);
+    var sw = new Stopwatch();
+    for (var f = 0; f < frames; f++)
+    {
+        sw.Restart();
+        host.Step();
+        times[f] = sw.Elapsed.TotalMilliseconds;
+    }
+    var alloc = (GC.GetAllocatedBytesForCurrentThread() - alloc0) / (double)frames;
+    Array.Sort(times);
+    Console.WriteLine($"headless frame, {objects} active objects (component Update + a looping tween each), {frames} frames:");
+    Console.WriteLine($"  mean {times.Average():F3} ms   p50 {Pct(times, 0.5):F3} ms   p99 {Pct(times, 0.99):F3} ms   max {times[^1]:F3} ms");
+    Console.WriteLine($"  allocated {alloc:F0} bytes/frame, gen0 collections {GC.CollectionCount(0) - gc0}, running tweens {Tween.ActiveCount}");
+
+    // Settings burst: 19 float keys and one string key, as one bet placement writes them.
+    const int bursts = 20000;
+    var writes0 = Prefs.DiskWrites;
+    for (var r = 0; r < 1000; r++) SettingsBurst.Run(r);
+    var bt = Stopwatch.StartNew();
+    for (var r = 0; r < bursts; r++) SettingsBurst.Run(r + 1000);
+    bt.Stop();
+    var diskDuring = Prefs.DiskWrites - writes0;
+    Console.WriteLine($"settings burst (19 floats + 1 string): {bt.Elapsed.TotalMilliseconds * 1000 / bursts:F2} us per burst, disk writes during {bursts + 1000} bursts: {diskDuring}");
+    var fs = Stopwatch.StartNew();
+    host.Step();
+    fs.Stop();
+    Console.WriteLine($"  the next frame writes the file once: disk writes now {Prefs.DiskWrites - writes0}, frame {fs.Elapsed.TotalMilliseconds:F3} ms");
+}
+try { Directory.Delete(dataDir, true); } catch (IOException) { }
+
+static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+
+int Arg(string name, int fallback)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+}
+
+sealed class Spinner : Component
+{
+    float _angle;
+    protected override void Update()
+    {
+        _angle += 90f * Time.deltaTime;
+        transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _angle * MathUtil.Deg2Rad);
+    }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Spinora.Engine;
+
+/// <summary>
+/// The window backend: a resizable window, mouse and keyboard, the 3D scene with our own lighting shader,
+/// world text and sprites, the screen UI, and sound when a device opens. The host paces the frames.
+/// Raylib's OpenGL context belongs to the thread that opened the window: open, draw and dispose on one thread.
+/// </summary>
+public sealed partial class RaylibBackend : IBackend, ITextMeasure, IAudioOutput
+{
+    static readonly (Key key, KeyboardKey rl, bool repeats)[] KeyMap =
+    [
+        (Key.Return, KeyboardKey.Enter, false), (Key.KeypadEnter, KeyboardKey.KpEnter, false),
+        (Key.Tab, KeyboardKey.Tab, true), (Key.Escape, KeyboardKey.Escape, false),
+        (Key.Backspace, KeyboardKey.Backspace, true), (Key.Delete, KeyboardKey.Delete, true),
+        (Key.Left, KeyboardKey.Left, true), (Key.Right, KeyboardKey.Right, true),
+        (Key.Up, KeyboardKey.Up, true), (Key.Down, KeyboardKey.Down, true),
+        (Key.Home, KeyboardKey.Home, false), (Key.End, KeyboardKey.End, false),
+        (Key.Space, KeyboardKey.Space, false),
+        (Key.LeftShift, KeyboardKey.LeftShift, false), (Key.RightShift, KeyboardKey.RightShift, false),
+        (Key.LeftControl, KeyboardKey.LeftControl, false), (Key.RightControl, KeyboardKey.RightControl, false),
+        (Key.A, KeyboardKey.A, false), (Key.C, KeyboardKey.C, false), (Key.V, KeyboardKey.V, false), (Key.X, KeyboardKey.X, false),
+    ];
+
+    bool _open;
+    int _width = 1280, _height = 720;
+    RaylibText? _text;
+    Host? _lastHost;
+
+    public bool IsHeadless => false;
+    public bool CloseRequested => _open && Raylib.WindowShouldClose();
+    public bool HasFocus => !_open || Raylib.IsWindowFocused();
+    public int Width => _open ? Math.Max(1, Raylib.GetScreenWidth()) : _width;
+    public int Height => _open ? Math.Max(1, Raylib.GetScreenHeight()) : _height;
+
+    /// <summary>True when a window display is available (X11 or Wayland on Linux).</summary>
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>The TrueType font file in use, or null on the built-in font.</summary>
+    public string? FontPath => _text?.FontPath;
+
+    public void Open(HostOptions options)
+    {
+        if (_open) return;
+        if (!DisplayAvailable) throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); use --headless or run under xvfb-run");
+        _width = options.Width;
+        _height = options.Height;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_width, _height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
+        _open = true;
+        Raylib.SetWindowMinSize(320, 240);
+        // Escape is a game key here, not the close button.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // The host paces the frames; Raylib's own limiter stays off.
+        Raylib.SetTargetFPS(0);
+        _text = new RaylibText();
+        LoadShader();
+        OpenAudio();
+    }
+
+    public void PollInput(InputFrame frame)
+    {
+        frame.BeginFrame();
+        if (!_open) return;
+        frame.MousePosition = Raylib.GetMousePosition();
+        for (var b = 0; b < 3; b++)
+        {
+            var rb = b switch { 0 => MouseButton.Left, 1 => MouseButton.Right, _ => MouseButton.Middle };
+            frame.ButtonPressed[b] = Raylib.IsMouseButtonPressed(rb);
+            frame.ButtonReleased[b] = Raylib.IsMouseButtonReleased(rb);
+            frame.ButtonHeld[b] = Raylib.IsMouseButtonDown(rb);
+        }
+        frame.KeysHeld.Clear();
+        foreach (var (key, rl, repeats) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(rl) || (repeats && Raylib.IsKeyPressedRepeat(rl))) frame.KeysPressed.Add(key);
+            if (Raylib.IsKeyDown(rl)) frame.KeysHeld.Add(key);
+        }
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) frame.Typed.Append(char.ConvertFromUtf32(c));
+        }
+        frame.Scroll = Raylib.GetMouseWheelMove();
+    }
+
+    public void Render(Host host)
+    {
+        if (!_open) return;
+        _lastHost = host;
+        Raylib.BeginDrawing();
+        DrawFrame(host);
+        Raylib.EndDrawing();
+    }
+
+    void DrawFrame(Host host)
+    {
+        var cam = Camera.main;
+        Raylib.ClearBackground(ToRl(cam?.backgroundColor ?? Color.black));
+        Rlgl.DisableBackfaceCulling();
+        var world = CollectWorld();
+        if (cam != null)
+        {
+            Draw3D(cam, world);
+            DrawWorldText(cam, world.texts);
+        }
+        var ui = host.GetSystem<UISystem>();
+        if (ui != null) DrawUI(ui.BuildDrawList());
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        if (!_open || _lastHost == null) return false;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // The shown frame is gone after the buffer swap, so draw it again into the back buffer and read that.
+            Raylib.BeginDrawing();
+            DrawFrame(_lastHost);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            return ok && File.Exists(full);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "screenshot");
+            return false;
+        }
+    }
+
+    public Vector2 MeasureText(string text, float fontSize) => MeasureText(text, fontSize, false);
+
+    public Vector2 MeasureText(string text, float fontSize, bool bold) =>
+        _text?.Measure(text, fontSize, bold) ?? new Vector2(text.Length * fontSize * 0.55f, fontSize);
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        CloseAudio();
+        UnloadScene();
+        _text?.Dispose();
+        _text = null;
+        Raylib.CloseWindow();
+    }
+
+    internal static RColor ToRl(Color c) => new(
+        (byte)(MathUtil.Clamp01(c.r) * 255 + 0.5f), (byte)(MathUtil.Clamp01(c.g) * 255 + 0.5f),
+        (byte)(MathUtil.Clamp01(c.b) * 255 + 0.5f), (byte)(MathUtil.Clamp01(c.a) * 255 + 0.5f));
+}

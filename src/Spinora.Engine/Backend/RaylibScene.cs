@@ -1,0 +1,361 @@
+using System.Numerics;
+using Raylib_cs;
+using RMesh = Raylib_cs.Mesh;
+using RColor = Raylib_cs.Color;
+
+namespace Spinora.Engine;
+
+// The 3D pass: meshes with our lighting shader, sprites as textured quads, world text projected to the screen.
+public sealed partial class RaylibBackend
+{
+    const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Lambert diffuse from one directional light, an ambient term and a soft highlight.
+    const string FragmentShader = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform int unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = colDiffuse * fragColor;
+            if (unlit == 1) { finalColor = base; return; }
+            vec3 n = normalize(fragNormal);
+            vec3 l = normalize(-lightDir);
+            float diffuse = max(dot(n, l), 0.0);
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 h = normalize(l + v);
+            float spec = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * 0.25 : 0.0;
+            vec3 rgb = base.rgb * (ambientColor + lightColor * diffuse) + lightColor * spec;
+            finalColor = vec4(min(rgb, vec3(1.0)), base.a);
+        }
+        """;
+
+    sealed class MeshEntry { public RMesh mesh; public int version; public bool uploaded; }
+    sealed class TextureEntry { public Texture2D texture; public int version; }
+
+    readonly Dictionary<Engine.Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Sprite, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
+    Shader _shader;
+    Material _material;
+    bool _shaderOk;
+    int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locUnlit;
+
+    internal sealed class WorldLists
+    {
+        public readonly List<MeshRenderer> meshes = new();
+        public readonly List<SpriteRenderer> sprites = new();
+        public readonly List<TextMesh> texts = new();
+        public void Clear() { meshes.Clear(); sprites.Clear(); texts.Clear(); }
+    }
+
+    readonly WorldLists _world = new();
+
+    /// <summary>True when our lighting shader compiled; otherwise meshes draw with Raylib's unlit default.</summary>
+    public bool LightingShaderReady => _shaderOk;
+
+    unsafe void LoadShader()
+    {
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _shaderOk = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
+        if (!_shaderOk) Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _material = Raylib.LoadMaterialDefault();
+        if (_shaderOk) _material.Shader = _shader;
+    }
+
+    WorldLists CollectWorld()
+    {
+        _world.Clear();
+        foreach (var s in SceneManager.LoadedScenes)
+            foreach (var root in s.rootObjects)
+                Collect(root);
+        return _world;
+    }
+
+    void Collect(GameObject go)
+    {
+        if (!go.activeInHierarchy) return;
+        foreach (var c in go._components)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            switch (c)
+            {
+                case MeshRenderer m when m.mesh != null: _world.meshes.Add(m); break;
+                case SpriteRenderer sr when sr.sprite != null: _world.sprites.Add(sr); break;
+                case TextMesh tm when !string.IsNullOrEmpty(tm.text): _world.texts.Add(tm); break;
+            }
+        }
+        var children = go.transform._children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i].gameObject);
+    }
+
+    // GL-style projection (depth -1..1) with the same x, y and w as Camera.projectionMatrix, so what is drawn
+    // lands where Camera.WorldToScreenPoint says.
+    static Matrix4x4 GlProjection(Camera cam)
+    {
+        float n = cam.nearClipPlane, f = cam.farClipPlane;
+        if (cam.orthographic)
+        {
+            var h = cam.orthographicSize * 2;
+            var w = h * cam.aspect;
+            return new Matrix4x4(2 / w, 0, 0, 0, 0, 2 / h, 0, 0, 0, 0, 2 / (n - f), 0, 0, 0, (f + n) / (n - f), 1);
+        }
+        var y = 1f / MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2);
+        var x = y / cam.aspect;
+        return new Matrix4x4(x, 0, 0, 0, 0, y, 0, 0, 0, 0, (f + n) / (n - f), -1, 0, 0, 2 * f * n / (n - f), 0);
+    }
+
+    unsafe void Draw3D(Camera cam, WorldLists world)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var proj = GlProjection(cam);
+        var view = cam.viewMatrix;
+        // rlgl takes column-major arrays; a System.Numerics (row-vector) matrix laid out in memory is exactly that.
+        Rlgl.MultMatrixf((float*)&proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+
+        if (_shaderOk)
+        {
+            var light = Light.main;
+            var dir = light != null ? light.direction : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+            var lc = light != null ? light.color : Color.white;
+            var li = light?.intensity ?? 1f;
+            var amb = light?.ambientColor ?? new Color(0.32f, 0.34f, 0.38f);
+            Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _locLightColor, new Vector3(lc.r, lc.g, lc.b) * li, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _locViewPos, cam.transform.position, ShaderUniformDataType.Vec3);
+        }
+
+        // Opaque first; see-through meshes after, far to near, so they blend over what is behind them.
+        var camPos = cam.transform.position;
+        var transparent = new List<(MeshRenderer r, float d)>();
+        foreach (var r in world.meshes)
+        {
+            if (r.color.a < 0.999f) { transparent.Add((r, Vector3.DistanceSquared(r.transform.position, camPos))); continue; }
+            DrawMeshRenderer(r);
+        }
+        transparent.Sort((a, b) => b.d.CompareTo(a.d));
+        foreach (var (r, _) in transparent) DrawMeshRenderer(r);
+
+        DrawSprites(world.sprites, camPos);
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndMode3D();
+    }
+
+    unsafe void DrawMeshRenderer(MeshRenderer r)
+    {
+        var entry = Upload(r.mesh!);
+        if (entry == null) return;
+        if (_shaderOk) Raylib.SetShaderValue(_shader, _locUnlit, r.unlit ? 1 : 0, ShaderUniformDataType.Int);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.color);
+        // Raylib's matrices are column-vector: the transpose of ours.
+        Raylib.DrawMesh(entry.mesh, _material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+    }
+
+    unsafe MeshEntry? Upload(Engine.Mesh m)
+    {
+        if (_meshes.TryGetValue(m, out var e) && e.version == m.version) return e.uploaded ? e : null;
+        if (e != null && e.uploaded) Raylib.UnloadMesh(e.mesh);
+        e ??= new MeshEntry();
+        _meshes[m] = e;
+        e.version = m.version;
+        e.uploaded = false;
+
+        var verts = m.vertices;
+        var tris = m.triangles;
+        if (verts.Length == 0 || tris.Length < 3) return null;
+        foreach (var t in tris) if ((uint)t >= (uint)verts.Length) { Log.Warning("Mesh " + m.name + " has a triangle index out of range; not drawn"); return null; }
+
+        // Indices are 16-bit in Raylib: larger meshes are sent as plain triangle lists.
+        var indexed = verts.Length <= ushort.MaxValue;
+        var count = indexed ? verts.Length : tris.Length - tris.Length % 3;
+        var rm = new RMesh { VertexCount = count, TriangleCount = (indexed ? tris.Length : count) / 3 };
+        rm.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        rm.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        rm.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
+        var hasColors = m.colors.Length == verts.Length;
+        if (hasColors) rm.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+        var hasNormals = m.normals.Length == verts.Length;
+        var hasUv = m.uv.Length == verts.Length;
+        for (var i = 0; i < count; i++)
+        {
+            var src = indexed ? i : tris[i];
+            var v = verts[src];
+            rm.Vertices[i * 3] = v.X; rm.Vertices[i * 3 + 1] = v.Y; rm.Vertices[i * 3 + 2] = v.Z;
+            var n = hasNormals ? m.normals[src] : Vector3.UnitY;
+            rm.Normals[i * 3] = n.X; rm.Normals[i * 3 + 1] = n.Y; rm.Normals[i * 3 + 2] = n.Z;
+            var uv = hasUv ? m.uv[src] : Vector2.Zero;
+            rm.TexCoords[i * 2] = uv.X; rm.TexCoords[i * 2 + 1] = uv.Y;
+            if (hasColors)
+            {
+                var c = ToRl(m.colors[src]);
+                rm.Colors[i * 4] = c.R; rm.Colors[i * 4 + 1] = c.G; rm.Colors[i * 4 + 2] = c.B; rm.Colors[i * 4 + 3] = c.A;
+            }
+        }
+        if (indexed)
+        {
+            var n = tris.Length - tris.Length % 3;
+            rm.Indices = (ushort*)Raylib.MemAlloc((uint)(n * sizeof(ushort)));
+            for (var i = 0; i < n; i++) rm.Indices[i] = (ushort)tris[i];
+        }
+        Raylib.UploadMesh(ref rm, false);
+        e.mesh = rm;
+        e.uploaded = true;
+        return e;
+    }
+
+    unsafe Texture2D? TextureOf(Sprite s)
+    {
+        if (s.width <= 0 || s.height <= 0 || s.pixels.Length < s.width * s.height * 4) return null;
+        if (_textures.TryGetValue(s, out var e))
+        {
+            if (e.version != s.version)
+            {
+                fixed (byte* p = s.pixels) Raylib.UpdateTexture(e.texture, p);
+                e.version = s.version;
+            }
+            return e.texture;
+        }
+        Texture2D tex;
+        fixed (byte* p = s.pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        _textures[s] = new TextureEntry { texture = tex, version = s.version };
+        return tex;
+    }
+
+    void DrawSprites(List<SpriteRenderer> sprites, Vector3 camPos)
+    {
+        if (sprites.Count == 0) return;
+        var ordered = sprites
+            .OrderBy(s => s.sortingOrder)
+            .ThenByDescending(s => Vector3.DistanceSquared(s.transform.position, camPos))
+            .ToList();
+        foreach (var sr in ordered)
+        {
+            if (TextureOf(sr.sprite!) is not { } tex) continue;
+            var m = sr.transform.localToWorldMatrix;
+            var hw = sr.size.X / 2;
+            var hh = sr.size.Y / 2;
+            // Facing -Z, seen by a camera looking along +Z: the picture's left edge is on the object's +X side.
+            var tl = Vector3.Transform(new Vector3(hw, hh, 0), m);
+            var tr = Vector3.Transform(new Vector3(-hw, hh, 0), m);
+            var br = Vector3.Transform(new Vector3(-hw, -hh, 0), m);
+            var bl = Vector3.Transform(new Vector3(hw, -hh, 0), m);
+            var c = ToRl(sr.color);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>World text drawn flat on the screen at its projected place, sized by its distance, far first.</summary>
+    void DrawWorldText(Camera cam, List<TextMesh> texts)
+    {
+        if (texts.Count == 0 || _text == null) return;
+        var items = new List<(TextMesh t, Vector3 s)>();
+        foreach (var t in texts)
+        {
+            var sp = cam.WorldToScreenPoint(t.transform.position);
+            if (sp.Z <= cam.nearClipPlane) continue;
+            items.Add((t, sp));
+        }
+        items.Sort((a, b) => b.s.Z.CompareTo(a.s.Z));
+        foreach (var (t, sp) in items)
+        {
+            var worldHeight = t.characterSize * t.transform.lossyScale.Y;
+            var px = cam.orthographic
+                ? worldHeight * Screen.height / (2 * cam.orthographicSize)
+                : worldHeight * Screen.height / (2 * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2) * sp.Z);
+            if (px < 3 || px > 2000) continue;
+            var layout = TextLayout.Build(RichText.Parse(t.text, t.color), px, false, float.PositiveInfinity, 1f, MeasureText);
+            var (ax, ay) = AnchorFactors(t.anchor);
+            var origin = new Vector2(sp.X - layout.width * ax, sp.Y - layout.height * ay);
+            DrawLayout(layout, origin, layout.width, ax, 1f);
+        }
+    }
+
+    static (float x, float y) AnchorFactors(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft => (0, 0), TextAnchor.UpperCenter => (0.5f, 0), TextAnchor.UpperRight => (1, 0),
+        TextAnchor.MiddleLeft => (0, 0.5f), TextAnchor.MiddleCenter => (0.5f, 0.5f), TextAnchor.MiddleRight => (1, 0.5f),
+        TextAnchor.LowerLeft => (0, 1), TextAnchor.LowerCenter => (0.5f, 1), _ => (1, 1),
+    };
+
+    /// <summary>Draws laid-out text with its block's top left at <paramref name="origin"/>, each line aligned in <paramref name="boxWidth"/>.</summary>
+    void DrawLayout(TextLayout layout, Vector2 origin, float boxWidth, float alignX, float alpha)
+    {
+        var y = origin.Y;
+        foreach (var line in layout.lines)
+        {
+            var x = origin.X + (boxWidth - line.width) * alignX;
+            foreach (var seg in line.segments)
+            {
+                var c = seg.color;
+                // Runs of smaller text in a line sit on the same baseline as the largest.
+                var dy = (line.height / 1.2f - seg.size) * 0.8f;
+                _text!.Draw(seg.text, new Vector2(x + seg.x, y + Math.Max(0, dy)), seg.size, seg.bold, ToRl(c.WithAlpha(c.a * alpha)));
+            }
+            y += line.height;
+        }
+    }
+
+    void UnloadScene()
+    {
+        foreach (var e in _meshes.Values) if (e.uploaded) Raylib.UnloadMesh(e.mesh);
+        _meshes.Clear();
+        foreach (var e in _textures.Values) Raylib.UnloadTexture(e.texture);
+        _textures.Clear();
+        if (_shaderOk) Raylib.UnloadShader(_shader);
+        _shaderOk = false;
+    }
+}

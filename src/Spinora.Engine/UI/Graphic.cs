@@ -1,0 +1,78 @@
+namespace Spinora.Engine;
+
+/// <summary>Something the UI draws in its object's rectangle: a label or an image.</summary>
+public abstract class Graphic : Component
+{
+    public Color color = Color.white;
+    /// <summary>Takes the pointer (and so hides what lies behind from it).</summary>
+    public bool raycastTarget = true;
+
+    /// <summary>The selectable whose state tints this graphic (set when it names this as its target).</summary>
+    internal Selectable? _tintSource;
+
+    public RectTransform rectTransform => GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+
+    protected internal override void Awake()
+    {
+        if (GetComponent<RectTransform>() == null) gameObject.AddComponent<RectTransform>();
+    }
+}
+
+public enum FontStyle { Normal, Bold }
+
+/// <summary>
+/// A text label. With <see cref="richText"/> on, colour tags are applied: <c>&lt;color=red&gt;</c>,
+/// <c>&lt;color=#ff0000&gt;</c>, <c>&lt;color=#yellow&gt;</c> (a name after the hash), plus <c>&lt;b&gt;</c> and
+/// <c>&lt;size=N&gt;</c>; any other tag is shown as written.
+/// </summary>
+public sealed class Label : Graphic
+{
+    public string text = "";
+    /// <summary>Height of a line in reference pixels.</summary>
+    public float fontSize = 14;
+    public FontStyle fontStyle = FontStyle.Normal;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public bool richText = true;
+    /// <summary>Breaks lines at spaces to fit the rectangle's width.</summary>
+    public bool wordWrap = true;
+    public float lineSpacing = 1f;
+
+    // Set by a focused text input: where to draw the caret (index into the shown text), and to clip to the rectangle.
+    internal int _caretIndex = -1;
+    internal bool _clip;
+
+    /// <summary>The text's runs after the rich-text tags.</summary>
+    public IReadOnlyList<TextRun> GetRuns() => richText ? RichText.Parse(text, color) : [new TextRun(text ?? "", color)];
+
+    /// <summary>Width and height of the text on one line per newline, in reference pixels.</summary>
+    public System.Numerics.Vector2 preferredSize
+    {
+        get
+        {
+            var layout = TextLayout.Build(GetRuns(), fontSize, fontStyle == FontStyle.Bold, float.PositiveInfinity, lineSpacing, UISystem.Measure);
+            return new System.Numerics.Vector2(layout.width, layout.height);
+        }
+    }
+}
+
+public enum ImageType { Simple, Filled }
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>A coloured rectangle or a picture, optionally filled partly (bars, countdown rings).</summary>
+public sealed class Image : Graphic
+{
+    public Sprite? sprite;
+    public ImageType type = ImageType.Simple;
+    public FillMethod fillMethod = FillMethod.Horizontal;
+    /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
+    public int fillOrigin;
+    public bool fillClockwise = true;
+    /// <summary>Keeps the picture's proportions inside the rectangle.</summary>
+    public bool preserveAspect;
+    /// <summary>Rounded corners in reference pixels (plain colour only).</summary>
+    public float cornerRadius;
+
+    float _fillAmount = 1f;
+    /// <summary>The drawn part, 0 to 1, when <see cref="type"/> is Filled.</summary>
+    public float fillAmount { get => _fillAmount; set => _fillAmount = MathUtil.Clamp01(float.IsNaN(value) ? 0 : value); }
+}

@@ -1,0 +1,220 @@
+using System.Numerics;
+
+namespace Spinora.Engine;
+
+/// <summary>One graphic to draw this frame, in screen pixels, with what its groups and controls make of it.</summary>
+public readonly record struct UIDrawItem(Graphic graphic, Rect screenRect, Color color, float pixelScale, bool raycastable, Rect? clip);
+
+/// <summary>
+/// The screen UI of a host: canvases in draw order, the pointer hit test (before the 3D one), and the keyboard focus.
+/// Later siblings draw on top and are hit first.
+/// </summary>
+public sealed class UISystem : IEngineSystem, IPointerRaycaster
+{
+#pragma warning disable CA2255 // the engine's own parts register themselves when the assembly loads
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Init() => Host.RegisterSystem(h => new UISystem(h));
+#pragma warning restore CA2255
+
+    /// <summary>Alpha multiplier of the graphics inside a control that is off, besides its own tinted background.</summary>
+    public const float DimmedAlpha = 0.5f;
+
+    readonly Host _host;
+    readonly List<Canvas> _canvases = new();
+    readonly List<UIDrawItem> _items = new();
+    int _registrations;
+
+    public UISystem(Host host)
+    {
+        _host = host;
+        host.Pointer.AddRaycaster(this);
+    }
+
+    /// <summary>The UI of the current host.</summary>
+    public static UISystem? Current => Host.CurrentOrNull?.GetSystem<UISystem>();
+
+    /// <summary>Before the 3D raycaster (100), so a control in front of the table takes the pointer.</summary>
+    public int Order => 0;
+
+    public TextInput? focusedInput { get; private set; }
+
+    /// <summary>Text size through the backend's font (a fixed estimate headless).</summary>
+    public static Vector2 Measure(string text, float size, bool bold)
+    {
+        var b = Host.CurrentOrNull?.Backend;
+        if (b is ITextMeasure tm) return tm.MeasureText(text, size, bold);
+        return b?.MeasureText(text, size) ?? new Vector2(text.Length * size * 0.55f, size);
+    }
+
+    internal void AddCanvas(Canvas c)
+    {
+        if (_canvases.Contains(c)) return;
+        c._registration = ++_registrations;
+        _canvases.Add(c);
+    }
+
+    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+
+    internal void SetFocus(TextInput? input)
+    {
+        if (focusedInput == input) return;
+        var old = focusedInput;
+        focusedInput = input;
+        if (old != null && old.IsAlive)
+        {
+            old.SyncLabels();
+            old.FocusLost();
+        }
+        input?.SyncLabels();
+    }
+
+    /// <summary>Moves the focus from <paramref name="from"/> to the next (or previous) usable input in draw order.</summary>
+    internal void MoveFocus(TextInput from, int direction)
+    {
+        var inputs = new List<TextInput>();
+        foreach (var c in OrderedCanvases())
+            foreach (var ti in c.GetComponentsInChildren<TextInput>())
+                if (ti.IsInteractable()) inputs.Add(ti);
+        if (inputs.Count == 0) return;
+        var i = inputs.IndexOf(from);
+        var next = inputs[((i < 0 ? 0 : i + direction) % inputs.Count + inputs.Count) % inputs.Count];
+        if (next == from) return;
+        SetFocus(next);
+        next.caretPosition = next.text.Length;
+    }
+
+    public void PreUpdate()
+    {
+        var f = focusedInput;
+        if (f != null && (!f.IsAlive || !f.isActiveAndEnabled)) { SetFocus(null); f = null; }
+        // A press anywhere but on the focused input ends its edit.
+        if (f != null && Input.GetMouseButtonDown(0))
+        {
+            var hover = _host.Pointer.Hovered;
+            if (hover == null || !hover.transform.IsChildOf(f.transform)) { SetFocus(null); f = null; }
+        }
+        f?.ProcessKeyboard(this);
+    }
+
+    public void OnObjectDestroyed(GameObject go)
+    {
+        if (focusedInput != null && focusedInput.gameObject == go) focusedInput = null;
+    }
+
+    public void Dispose()
+    {
+        _host.Pointer.RemoveRaycaster(this);
+        _canvases.Clear();
+        focusedInput = null;
+    }
+
+    List<Canvas> OrderedCanvases()
+    {
+        var list = new List<Canvas>();
+        foreach (var c in _canvases) if (c.isActiveAndEnabled && c.isRootCanvas) list.Add(c);
+        list.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._registration.CompareTo(b._registration));
+        return list;
+    }
+
+    /// <summary>Every visible graphic of every canvas, back to front, laid out for the current window size.</summary>
+    public IReadOnlyList<UIDrawItem> BuildDrawList()
+    {
+        _items.Clear();
+        foreach (var c in OrderedCanvases())
+        {
+            var frame = RectTransform.CanvasFrame(c);
+            Visit(c.gameObject, frame, c.scaleFactor, 1f, true, false, null, true);
+        }
+        return _items;
+    }
+
+    void Visit(GameObject go, RectTransform.Frame parentFrame, float canvasScale, float alpha, bool blocks, bool dimmed, Rect? clip, bool isCanvasRoot)
+    {
+        if (!go.activeInHierarchy) return;
+        var frame = parentFrame;
+        var rt = go.GetComponent<RectTransform>();
+        if (rt != null && !isCanvasRoot) frame = rt.ChildFrame(parentFrame);
+
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null && group.isActiveAndEnabled)
+        {
+            if (group.ignoreParentGroups) { alpha = 1f; blocks = true; }
+            alpha *= MathUtil.Clamp01(group.alpha);
+            blocks &= group.blocksRaycasts;
+        }
+        if (alpha <= 0.001f && !blocks) return;
+
+        var cr = frame.canvasRect;
+        var screen = new Rect(cr.x * canvasScale, cr.y * canvasScale, cr.width * canvasScale, cr.height * canvasScale);
+        var pixelScale = canvasScale * frame.scale.Y;
+
+        var sel = go.GetComponent<Selectable>();
+        var selOff = sel != null && !sel.IsInteractable();
+
+        foreach (var comp in go._components)
+        {
+            if (comp is not Graphic g || !g.isActiveAndEnabled) continue;
+            var col = g.color;
+            if (g._tintSource is { } src && src.isActiveAndEnabled) col *= src.CurrentTint;
+            else if (dimmed || (selOff && g._tintSource == null)) col = col.WithAlpha(col.a * DimmedAlpha);
+            col = col.WithAlpha(col.a * alpha);
+            var itemClip = clip;
+            if (g is Label { _clip: true }) itemClip = Intersect(clip, screen);
+            _items.Add(new UIDrawItem(g, screen, col, pixelScale, g.raycastTarget && blocks, itemClip));
+        }
+
+        var childDimmed = dimmed || selOff;
+        var children = go.transform._children;
+        for (var i = 0; i < children.Count; i++)
+            Visit(children[i].gameObject, frame, canvasScale, alpha, blocks, childDimmed, clip, false);
+    }
+
+    static Rect Intersect(Rect? a, Rect b)
+    {
+        if (a is not { } r) return b;
+        var x0 = Math.Max(r.x, b.x); var y0 = Math.Max(r.y, b.y);
+        var x1 = Math.Min(r.xMax, b.xMax); var y1 = Math.Min(r.yMax, b.yMax);
+        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>The topmost graphic under the point that takes the pointer, as the object that handles its events.</summary>
+    public bool Raycast(Vector2 screenPoint, out GameObject? hit, out Vector3 worldPoint)
+    {
+        worldPoint = default;
+        hit = null;
+        var items = BuildDrawList();
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            var it = items[i];
+            if (!it.raycastable || !it.screenRect.Contains(screenPoint)) continue;
+            if (it.clip is { } c && !c.Contains(screenPoint)) continue;
+            hit = EventTarget(it.graphic.gameObject);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Graphic under the point (for tests and tooltips), or null.</summary>
+    public Graphic? GraphicAt(Vector2 screenPoint)
+    {
+        var items = BuildDrawList();
+        for (var i = items.Count - 1; i >= 0; i--)
+            if (items[i].raycastable && items[i].screenRect.Contains(screenPoint)) return items[i].graphic;
+        return null;
+    }
+
+    // The label inside a button is hit as the button, so moving across it is not an exit and an enter.
+    static GameObject EventTarget(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+            foreach (var c in t.gameObject._components)
+                if (c._hooks.Pointer && c._running) return t.gameObject;
+        return go;
+    }
+}
+
+/// <summary>A backend that measures text through its font, bold or regular.</summary>
+public interface ITextMeasure
+{
+    Vector2 MeasureText(string text, float size, bool bold);
+}

@@ -1,0 +1,86 @@
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
+using Spinora.Server.Storage;
+
+namespace Spinora.Server.Accounts;
+
+internal sealed record Account(long Id, string Login, string Name, byte[] Salt, byte[] Hash, int Iterations, long Balance, bool Online);
+
+/// <summary>Account rows and every balance change (always with its ledger row).</summary>
+internal sealed class AccountStore(Store store)
+{
+    private readonly ConcurrentDictionary<long, byte> _known = new();
+
+    private const string Columns = "id, login, name, salt, hash, iterations, balance, online";
+
+    private static Account Row(SqliteDataReader r) => new(
+        r.GetInt64(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4], r.GetInt32(5), r.GetInt64(6), r.GetInt64(7) != 0);
+
+    public static Account? Find(Db db, long id) =>
+        db.Query($"SELECT {Columns} FROM users WHERE id = $1", Row, id).FirstOrDefault();
+
+    public static Account? FindByLogin(Db db, string login) =>
+        db.Query($"SELECT {Columns} FROM users WHERE login = $1", Row, login).FirstOrDefault();
+
+    public Account? FindByLogin(string login) => store.Read(db => FindByLogin(db, login));
+
+    public Account? Find(long id) => store.Read(db => Find(db, id));
+
+    /// <summary>Whether an account with this id exists; ids are never reused, so a hit is remembered.</summary>
+    public bool Exists(long id)
+    {
+        if (id <= 0) return false;
+        if (_known.ContainsKey(id)) return true;
+        bool found = store.Read(db => db.Scalar("SELECT 1 FROM users WHERE id = $1", id)) is not null;
+        if (found) _known.TryAdd(id, 0);
+        return found;
+    }
+
+    /// <summary>Creates an account, or for an existing login sets its balance. Returns the id and whether it was created.</summary>
+    public static (long Id, bool Created) CreateOrSetBalance(Db db, string login, string password, string name, long balance, int iterations)
+    {
+        var existing = FindByLogin(db, login);
+        if (existing is not null)
+        {
+            SetBalance(db, existing.Id, balance, "set");
+            return (existing.Id, false);
+        }
+        var (salt, hash) = PasswordHasher.Hash(password, iterations);
+        long id = db.Insert(
+            "INSERT INTO users(login, name, salt, hash, iterations, balance, online, created_at) VALUES ($1, $2, $3, $4, $5, $6, 0, $7)",
+            login, name, salt, hash, iterations, balance, Schema.Now());
+        db.Exec("INSERT INTO ledger(user_id, delta, kind, game_id, balance_after, at) VALUES ($1, $2, 'opening', NULL, $2, $3)", id, balance, Schema.Now());
+        return (id, true);
+    }
+
+    /// <summary>Adds <paramref name="delta"/> to a balance; null (and nothing written) when it would go below 0.</summary>
+    public static long? Change(Db db, long userId, long delta, string kind, long? gameId)
+    {
+        var balance = db.Scalar("SELECT balance FROM users WHERE id = $1", userId) as long?;
+        if (balance is null) return null;
+        long after;
+        try { after = checked(balance.Value + delta); } catch (OverflowException) { return null; }
+        if (after < 0) return null;
+        if (delta != 0) db.Exec("UPDATE users SET balance = $1 WHERE id = $2", after, userId);
+        db.Exec("INSERT INTO ledger(user_id, delta, kind, game_id, balance_after, at) VALUES ($1, $2, $3, $4, $5, $6)",
+            userId, delta, kind, gameId, after, Schema.Now());
+        return after;
+    }
+
+    /// <summary>Sets a balance, writing the difference to the ledger.</summary>
+    public static long? SetBalance(Db db, long userId, long balance, string kind)
+    {
+        var current = db.Scalar("SELECT balance FROM users WHERE id = $1", userId) as long?;
+        if (current is null || balance < 0) return null;
+        return Change(db, userId, balance - current.Value, kind, null);
+    }
+
+    public static void SetOnline(Db db, long userId, bool online) =>
+        db.Exec("UPDATE users SET online = $1 WHERE id = $2", online ? 1 : 0, userId);
+
+    public static void SetPassword(Db db, long userId, string password, int iterations)
+    {
+        var (salt, hash) = PasswordHasher.Hash(password, iterations);
+        db.Exec("UPDATE users SET salt = $1, hash = $2, iterations = $3 WHERE id = $4", salt, hash, iterations, userId);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+using Spinora.Server.Accounts;
+using Spinora.Server.Sockets;
+using Spinora.Server.Storage;
+
+namespace Spinora.Server.Endpoints;
+
+/// <summary>Login, status updates, password change, balance report and version.</summary>
+internal static class AccountEndpoints
+{
+    // Neither is three comma-separated fields, so the client shows it and stores nothing.
+    private const string LoginRefused = "Invalid email or password";
+    private const string LoginThrottled = "Too many failed attempts. Try again later";
+
+    public static void MapAccountEndpoints(this IEndpointRouteBuilder app)
+    {
+        app.MapPost("/users/login", Login).OnGamePort();
+        // The status update after login grants nothing: anyone can send it, so only a password check sets the online flag.
+        app.MapPost("/users/status/update", StatusUpdate).OnWebPort();
+        app.MapPost("/spinora/api/users/status/update", StatusUpdate).OnWebPort();
+        app.MapPost("/spinora/api/users/update-password", ChangePassword).OnWebPort();
+        app.MapPost("/spinora/api/users/update-balance", BalanceReport).OnWebPort();
+        app.MapGet("/version", (ServerOptions options) => Http.Text(options.ClientVersion)).OnWebPort();
+    }
+
+    private static async Task<IResult> Login(HttpContext context, Store store, AccountStore accounts, LoginLimiter limiter,
+        SocketHub hub, PasswordCheck check, ILogger<AccountStore> log)
+    {
+        var form = await Http.ReadFormAsync(context);
+        if (form is null) return Http.BadForm();
+        string login = form["email"].ToString();
+        string password = form["password"].ToString();
+        string address = Http.Address(context);
+        if (limiter.IsBlocked(login, address))
+        {
+            log.LogWarning("login throttled for {Login} from {Address}", login, address);
+            return Http.Text(LoginThrottled, StatusCodes.Status429TooManyRequests);
+        }
+
+        var account = accounts.FindByLogin(login);
+        if (!check.Verify(account, password))
+        {
+            limiter.RecordFailure(login, address);
+            log.LogInformation("login refused for {Login} from {Address}", login, address);
+            return Http.Text(LoginRefused, StatusCodes.Status401Unauthorized);
+        }
+        limiter.RecordSuccess(login);
+        long id = account!.Id;
+        var fresh = await store.WriteAsync(db =>
+        {
+            AccountStore.SetOnline(db, id, true);
+            return AccountStore.Find(db, id)!;
+        });
+        // A new login ends the earlier one: its sockets are told to leave.
+        int kicked = hub.Kick(id);
+        log.LogInformation("player {Id} signed in ({Kicked} earlier sockets kicked)", id, kicked);
+        return Http.Text(string.Create(CultureInfo.InvariantCulture, $"{fresh.Id},{fresh.Balance},{fresh.Name}"));
+    }
+
+    private static async Task<IResult> StatusUpdate(HttpContext context, Store store, AccountStore accounts, ILogger<AccountStore> log)
+    {
+        var form = await Http.ReadFormAsync(context);
+        if (form is null) return Http.BadForm();
+        if (!Http.TryId(form["id"], out long id) || !accounts.Exists(id)) return Http.Text("unknown player", StatusCodes.Status404NotFound);
+        switch (form["counter"].ToString())
+        {
+            case "0":
+                await store.WriteAsync(db => { AccountStore.SetOnline(db, id, false); return 0; });
+                log.LogInformation("player {Id} signed out", id);
+                return Http.Text("ok");
+            case "1":
+                return Http.Text("ok");
+            default:
+                return Http.Text("bad counter", StatusCodes.Status400BadRequest);
+        }
+    }
+
+    private static async Task<IResult> ChangePassword(HttpContext context, Store store, AccountStore accounts, LoginLimiter limiter,
+        PasswordCheck check, ServerOptions options, ILogger<AccountStore> log)
+    {
+        var form = await Http.ReadFormAsync(context);
+        if (form is null) return Http.BadForm();
+        if (!Http.TryId(form["id"], out long id)) return Http.Text("unknown player", StatusCodes.Status404NotFound);
+        var account = accounts.Find(id);
+        if (account is null) return Http.Text("unknown player", StatusCodes.Status404NotFound);
+        if (!account.Online) return Http.Text("player is not signed in", StatusCodes.Status403Forbidden);
+        string address = Http.Address(context);
+        // The current-password check is a password guess like a login, and counts against the same limits.
+        if (limiter.IsBlocked(account.Login, address)) return Http.Text(LoginThrottled, StatusCodes.Status429TooManyRequests);
+        if (!check.Verify(account, form["current_password"].ToString()))
+        {
+            limiter.RecordFailure(account.Login, address);
+            return Http.Text("Current password is wrong", StatusCodes.Status401Unauthorized);
+        }
+        string newPassword = form["new_password"].ToString();
+        if (newPassword.Length == 0) return Http.Text("New password is empty", StatusCodes.Status400BadRequest);
+        await store.WriteAsync(db => { AccountStore.SetPassword(db, id, newPassword, options.PasswordIterations); return 0; });
+        log.LogInformation("player {Id} changed the password", id);
+        return Http.Text("success");
+    }
+
+    private static async Task<IResult> BalanceReport(HttpContext context, AccountStore accounts, ILogger<AccountStore> log)
+    {
+        var form = await Http.ReadFormAsync(context);
+        if (form is null) return Http.BadForm();
+        if (!Http.TryId(form["customer_id"], out long id)) return Http.Text("unknown player", StatusCodes.Status404NotFound);
+        var account = accounts.Find(id);
+        if (account is null) return Http.Text("unknown player", StatusCodes.Status404NotFound);
+        // The client's figure is only compared: the server owns every balance.
+        string reported = form["balance"].ToString();
+        bool agrees = long.TryParse(reported, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long value) && value == account.Balance;
+        if (agrees) log.LogInformation("balance report of player {Id}: {Reported}, agrees", id, value);
+        else log.LogWarning("balance report of player {Id}: client says {Reported}, server has {Balance}", id, Clip(reported), account.Balance);
+        return Http.Text("ok");
+    }
+
+    private static string Clip(string text) => text.Length <= 32 ? text : text[..32] + "…";
+}
+
+/// <summary>Checks a password; an unknown login costs the same hashing as a known one.</summary>
+internal sealed class PasswordCheck(ServerOptions options)
+{
+    private readonly (byte[] Salt, byte[] Hash) _dummy = PasswordHasher.Hash("unused", options.PasswordIterations);
+
+    public bool Verify(Account? account, string password)
+    {
+        if (account is null)
+        {
+            PasswordHasher.Verify(password, _dummy.Salt, _dummy.Hash, options.PasswordIterations);
+            return false;
+        }
+        return PasswordHasher.Verify(password, account.Salt, account.Hash, account.Iterations);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+using Spinora.Server.Accounts;
+using Spinora.Server.Sockets;
+using Spinora.Server.Storage;
+
+namespace Spinora.Server.Endpoints;
+
+/// <summary>
+/// The operator's balance change: loopback only, with the operator token as a bearer token.
+/// Form fields "id" and either "balance" (the new figure) or "change" (added, may be negative).
+/// The player's sockets receive "balance,AMOUNT".
+/// </summary>
+internal static class AdminEndpoints
+{
+    public static void MapAdminEndpoints(this IEndpointRouteBuilder app) =>
+        app.MapPost("/admin/balance", SetBalance).OnWebPort();
+
+    private static async Task<IResult> SetBalance(HttpContext context, Store store, AccountStore accounts, SocketHub hub,
+        ServerOptions options, ILogger<AccountStore> log)
+    {
+        if (string.IsNullOrEmpty(options.OperatorToken)) return Results.NotFound();
+        if (context.Connection.RemoteIpAddress is not { } remote || !IPAddress.IsLoopback(remote))
+            return Http.Text("forbidden", StatusCodes.Status403Forbidden);
+        if (!TokenMatches(context.Request.Headers.Authorization.ToString(), options.OperatorToken))
+            return Http.Text("unauthorized", StatusCodes.Status401Unauthorized);
+
+        var form = await Http.ReadFormAsync(context);
+        if (form is null) return Http.BadForm();
+        if (!Http.TryId(form["id"], out long id) || !accounts.Exists(id)) return Http.Text("unknown player", StatusCodes.Status404NotFound);
+        bool absolute = form.ContainsKey("balance");
+        if (!long.TryParse(absolute ? form["balance"] : form["change"], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long amount))
+            return Http.Text("balance or change must be a whole number", StatusCodes.Status400BadRequest);
+
+        long? balance = await store.WriteAsync(db => absolute
+            ? AccountStore.SetBalance(db, id, amount, "operator")
+            : AccountStore.Change(db, id, amount, "operator", null));
+        if (balance is null) return Http.Text("the balance cannot go below 0", StatusCodes.Status400BadRequest);
+        string text = balance.Value.ToString(CultureInfo.InvariantCulture);
+        int sockets = hub.SendTo(id, "balance," + text);
+        log.LogInformation("operator set the balance of player {Id} to {Balance} ({Sockets} sockets told)", id, balance, sockets);
+        return Http.Text(text);
+    }
+
+    private static bool TokenMatches(string header, string token)
+    {
+        const string prefix = "Bearer ";
+        if (!header.StartsWith(prefix, StringComparison.Ordinal)) return false;
+        byte[] given = SHA256.HashData(Encoding.UTF8.GetBytes(header[prefix.Length..]));
+        byte[] expected = SHA256.HashData(Encoding.UTF8.GetBytes(token));
+        return CryptographicOperations.FixedTimeEquals(given, expected);
+    }
+}

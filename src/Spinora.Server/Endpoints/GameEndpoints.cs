@@ -1,0 +1,78 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+using Spinora.Rules;
+using Spinora.Server.Accounts;
+using Spinora.Server.Games;
+
+namespace Spinora.Server.Endpoints;
+
+/// <summary>Bets, game history, winning numbers and the account history.</summary>
+internal static class GameEndpoints
+{
+    public static void MapGameEndpoints(this IEndpointRouteBuilder app)
+    {
+        app.MapPost("/roulette/outcome/spin", Bets).OnGamePort();
+        app.MapPost("/spinora/api/users/game-history", GameHistory).OnWebPort();
+        app.MapPost("/spinora/api/normal-roulette/winning-numbers", WinningNumbers).OnWebPort();
+        app.MapPost("/spinora/apicustom/getHistory.php", AccountHistory).OnWebPort();
+    }
+
+    private static async Task<IResult> Bets(HttpContext context, GameService games, ILogger<GameService> log)
+    {
+        var form = await Http.ReadFormAsync(context);
+        if (form is null) return Http.BadForm();
+        if (!Http.TryId(form["customer_id"], out long id)) return Http.Text("unknown player", StatusCodes.Status400BadRequest);
+        string gameType = form["game_type"].ToString();
+        if (!Rooms.IsKnown(gameType)) return Http.Text("unknown game type", StatusCodes.Status400BadRequest);
+        if (!BetSlip.TryParse(TableLayout.ForGameType(gameType), form["bets"], form["total_bet"],
+                form["bets_key_values"], form["bets_key_values_sidebets"], out var slip, out string refusal))
+        {
+            log.LogInformation("bets of player {Id} in room {Room} refused: {Refusal}", id, gameType, refusal);
+            return Http.Text(refusal, StatusCodes.Status400BadRequest);
+        }
+        var reply = await games.PlaceAsync(id, gameType, slip);
+        if (!reply.Ok) log.LogInformation("bets of player {Id} in room {Room} refused: {Refusal}", id, gameType, reply.Text);
+        return Http.Text(reply.Text, reply.Ok ? StatusCodes.Status200OK : StatusCodes.Status409Conflict);
+    }
+
+    private static async Task<IResult> GameHistory(HttpContext context, GameService games, AccountStore accounts)
+    {
+        var form = await Http.ReadFormAsync(context);
+        if (form is null) return Http.BadForm();
+        if (Refuse(form["customer_id"], accounts, out long id) is { } refused) return refused;
+        string gameType = form["game_type"].ToString();
+        if (!Rooms.IsKnown(gameType)) return Http.Text("unknown game type", StatusCodes.Status400BadRequest);
+        return Http.Text(games.GameHistory(id, gameType));
+    }
+
+    private static async Task<IResult> WinningNumbers(HttpContext context, GameService games)
+    {
+        var form = await Http.ReadFormAsync(context);
+        if (form is null) return Http.BadForm();
+        string gameType = form["game_type"].ToString();
+        if (!Rooms.IsKnown(gameType)) return Http.Text("unknown game type", StatusCodes.Status400BadRequest);
+        return Http.Text(games.WinningNumbers(gameType));
+    }
+
+    private static async Task<IResult> AccountHistory(HttpContext context, GameService games, AccountStore accounts, ServerOptions options)
+    {
+        var form = await Http.ReadFormAsync(context);
+        if (form is null) return Http.BadForm();
+        if (Refuse(form["id"], accounts, out long id) is { } refused) return refused;
+        var body = JsonSerializer.Serialize(new { data = games.AccountHistory(id, options.AccountHistoryLimit) });
+        return Results.Text(body, "application/json; charset=utf-8", System.Text.Encoding.UTF8);
+    }
+
+    /// <summary>The protocol names a player by id alone, so these answer only for a player who is signed in.</summary>
+    private static IResult? Refuse(string? idText, AccountStore accounts, out long id)
+    {
+        if (!Http.TryId(idText, out id)) return Http.Text("unknown player", StatusCodes.Status404NotFound);
+        var account = accounts.Find(id);
+        if (account is null) return Http.Text("unknown player", StatusCodes.Status404NotFound);
+        if (!account.Online) return Http.Text("player is not signed in", StatusCodes.Status403Forbidden);
+        return null;
+    }
+}

@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging.Abstractions;
+using Spinora.Server.Accounts;
+using Spinora.Server.Storage;
+
+namespace Spinora.Server;
+
+/// <summary>
+/// The exe: <c>--game-port P --web-port Q --data-dir DIR</c> serves until Ctrl+C or SIGTERM;
+/// <c>add-user --login L --password P --name N --balance B --data-dir DIR</c> writes a player and prints its id.
+/// </summary>
+internal static class ServerProgram
+{
+    public static async Task<int> Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "add-user") return await AddUserAsync(args[1..], Console.Out, Console.Error);
+
+        ServerOptions options;
+        try
+        {
+            options = ServerOptions.FromCommandLine(args);
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or InvalidDataException)
+        {
+            Console.Error.WriteLine("invalid command line or settings file: " + e.Message);
+            return 2;
+        }
+        if (options.Validate() is { } problem)
+        {
+            Console.Error.WriteLine("invalid settings: " + problem);
+            return 2;
+        }
+        SpinoraServer server;
+        try
+        {
+            server = await SpinoraServer.StartAsync(options);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("cannot start: " + e.Message);
+            return 1;
+        }
+
+        var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.TrySetResult(); });
+        await stop.Task;
+        await server.StopAsync();
+        Console.WriteLine("Spinora server stopped");
+        return 0;
+    }
+
+    private static readonly Dictionary<string, string> AddUserSwitches = new()
+    {
+        ["--login"] = "Login",
+        ["--password"] = "Password",
+        ["--name"] = "Name",
+        ["--balance"] = "Balance",
+        ["--data-dir"] = nameof(ServerOptions.DataDir),
+    };
+
+    /// <summary>Creates a player, or for an existing login sets its balance; prints the id.</summary>
+    internal static async Task<int> AddUserAsync(string[] args, TextWriter output, TextWriter error)
+    {
+        IConfiguration config;
+        try
+        {
+            config = new ConfigurationBuilder()
+                .AddEnvironmentVariables("SPINORA_SERVER_")
+                .AddCommandLine(args, AddUserSwitches)
+                .Build();
+        }
+        catch (FormatException e)
+        {
+            error.WriteLine(e.Message);
+            return 2;
+        }
+        ServerOptions options;
+        try
+        {
+            options = ServerOptions.FromConfiguration(config);
+        }
+        catch (InvalidOperationException e)
+        {
+            return Fail(error, e.Message);
+        }
+        string login = config["Login"] ?? "";
+        string password = config["Password"] ?? "";
+        string name = config["Name"] ?? login;
+        if (login.Trim().Length == 0 || login != login.Trim()) return Fail(error, "--login is required and must not start or end with a blank");
+        // The login reply is "id,balance,name": a comma in the name would shift its fields.
+        if (name.Contains(',') || name.Trim().Length == 0) return Fail(error, "--name must not be empty or hold a comma");
+        if (!long.TryParse(config["Balance"] ?? "0", NumberStyles.None, CultureInfo.InvariantCulture, out long balance))
+            return Fail(error, "--balance must be a whole number of 0 or more");
+        if (options.PasswordIterations < 1) return Fail(error, "PasswordIterations must be at least 1");
+
+        await using var store = Store.Open(options.DataDir, NullLogger.Instance);
+        var result = await store.WriteAsync(db =>
+        {
+            if (AccountStore.FindByLogin(db, login) is null && password.Length == 0) return (Id: 0L, Created: false);
+            return AccountStore.CreateOrSetBalance(db, login, password, name.Trim(), balance, options.PasswordIterations);
+        });
+        if (result.Id == 0) return Fail(error, "--password is required for a new player");
+        output.WriteLine(result.Id.ToString(CultureInfo.InvariantCulture));
+        return 0;
+    }
+
+    private static int Fail(TextWriter error, string message)
+    {
+        error.WriteLine("add-user: " + message);
+        return 2;
+    }
+}

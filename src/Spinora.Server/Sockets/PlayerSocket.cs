@@ -1,0 +1,160 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Text.Json;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+
+namespace Spinora.Server.Sockets;
+
+/// <summary>
+/// One client connection: reads identification and closing messages, and writes queued pushes from a
+/// send loop of its own (a WebSocket takes one send at a time). A client that stops reading loses its
+/// oldest pushes rather than holding memory or the broadcaster.
+/// </summary>
+internal sealed class PlayerSocket(WebSocket socket, SocketHub hub, Func<long, bool> accountExists, ServerOptions options, ILogger log)
+{
+    private const int OutboxLimit = 256;
+
+    private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(
+        new BoundedChannelOptions(OutboxLimit) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
+
+    private volatile bool _identified;
+
+    public void Enqueue(byte[] message) => _outbox.Writer.TryWrite(message);
+
+    public async Task RunAsync(CancellationToken stopping)
+    {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+        var sending = SendLoopAsync(cts.Token);
+        var watchdog = CloseIfSilentAsync(cts.Token);
+        try
+        {
+            await ReceiveLoopAsync(cts.Token);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            // A dropped connection ends here like a closed one.
+        }
+        finally
+        {
+            hub.Unregister(this);
+            _outbox.Writer.TryComplete();
+            cts.Cancel();
+            try { await Task.WhenAll(sending, watchdog); } catch (OperationCanceledException) { }
+        }
+        if (socket.State == WebSocketState.Open || socket.State == WebSocketState.CloseReceived)
+        {
+            using var closeTimeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            try { await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, closeTimeout.Token); }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
+        }
+    }
+
+    private async Task ReceiveLoopAsync(CancellationToken ct)
+    {
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(options.MaxMessageBytes);
+        try
+        {
+            while (true)
+            {
+                int length = 0;
+                bool oversized = false;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    // An oversized message is read to its end in buffer-sized pieces and dropped.
+                    var target = oversized ? buffer.AsMemory(0, options.MaxMessageBytes) : buffer.AsMemory(length, options.MaxMessageBytes - length);
+                    if (target.Length == 0) { oversized = true; target = buffer.AsMemory(0, options.MaxMessageBytes); }
+                    result = await socket.ReceiveAsync(target, ct);
+                    if (result.MessageType == WebSocketMessageType.Close) return;
+                    if (!oversized) length += result.Count;
+                } while (!result.EndOfMessage);
+
+                if (oversized || result.MessageType != WebSocketMessageType.Text) continue;
+                Handle(buffer.AsSpan(0, length));
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private void Handle(ReadOnlySpan<byte> message)
+    {
+        if (!TryParse(message, out string? eventType, out long id)) return;
+        switch (eventType)
+        {
+            case "user_socket_id":
+                if (!accountExists(id)) return;
+                _identified = true;
+                hub.Register(this, id);
+                break;
+            case "user_socket_close":
+                hub.Unregister(this);
+                break;
+        }
+    }
+
+    /// <summary>Reads {"event_type": TEXT, "data": INTEGER}; anything else is not a message of ours.</summary>
+    internal static bool TryParse(ReadOnlySpan<byte> message, out string? eventType, out long id)
+    {
+        eventType = null;
+        id = 0;
+        bool haveId = false;
+        try
+        {
+            var reader = new Utf8JsonReader(message, new JsonReaderOptions { MaxDepth = 4 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string? name = reader.GetString();
+                if (!reader.Read()) return false;
+                if (name == "event_type" && reader.TokenType == JsonTokenType.String) eventType = reader.GetString();
+                else if (name == "data" && reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long value)) { id = value; haveId = true; }
+                else reader.Skip();
+            }
+            return eventType is not null && haveId;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private async Task SendLoopAsync(CancellationToken ct)
+    {
+        try
+        {
+            var reader = _outbox.Reader;
+            while (await reader.WaitToReadAsync(ct))
+                while (reader.TryRead(out var message))
+                    await socket.SendAsync(message, WebSocketMessageType.Text, true, ct);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            // The receive loop notices the broken connection and cleans up.
+        }
+    }
+
+    private async Task CloseIfSilentAsync(CancellationToken ct)
+    {
+        try
+        {
+            await Task.Delay(TimeSpan.FromSeconds(options.IdentifyTimeoutSeconds), ct);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (_identified) return;
+        log.LogInformation("closing a socket that did not identify itself");
+        try
+        {
+            using var closeTimeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, "identification required", closeTimeout.Token);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException) { }
+        socket.Abort();
+    }
+}

@@ -1,0 +1,231 @@
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+
+namespace Spinora.Server.Storage;
+
+/// <summary>
+/// The database. Every write runs on one writer thread, so balance checks and updates never race;
+/// writes queued at the same moment share one transaction and one disk sync (each in its own savepoint),
+/// and a caller hears back only after the commit, so whatever it replies has survived a crash.
+/// Reads use pooled connections of their own (WAL lets them run beside the writer).
+/// </summary>
+internal sealed class Store : IAsyncDisposable
+{
+    private const int MaxBatch = 256;
+
+    private readonly string _connectionString;
+    private readonly ILogger _log;
+    private readonly Channel<WriteItem> _queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly SqliteConnection _writer;
+    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+    private readonly Thread _writerThread;
+    private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public string DatabasePath { get; }
+
+    private Store(string path, ILogger log)
+    {
+        DatabasePath = path;
+        _log = log;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        _writer = new SqliteConnection(_connectionString);
+        _writer.Open();
+        Exec(_writer, "PRAGMA journal_mode=WAL;");
+        Exec(_writer, "PRAGMA synchronous=FULL;");
+        Exec(_writer, "PRAGMA foreign_keys=ON;");
+        Schema.Create(_writer);
+        _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "spinora-db-writer" };
+        _writerThread.Start();
+    }
+
+    /// <summary>Opens (creating when missing) the database in <paramref name="dataDir"/>.</summary>
+    public static Store Open(string dataDir, ILogger log)
+    {
+        Directory.CreateDirectory(dataDir);
+        return new Store(Path.Combine(Path.GetFullPath(dataDir), "spinora.db"), log);
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the writer inside the current transaction; completes after the commit.</summary>
+    public Task<T> WriteAsync<T>(Func<Db, T> work)
+    {
+        var item = new WriteItem<T>(work);
+        if (!_queue.Writer.TryWrite(item)) return Task.FromException<T>(new ObjectDisposedException(nameof(Store)));
+        return item.Completion.Task;
+    }
+
+    /// <summary>Runs a read on a pooled connection of its own.</summary>
+    public T Read<T>(Func<Db, T> work)
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        return work(new Db(connection, null));
+    }
+
+    private void WriterLoop()
+    {
+        var batch = new List<WriteItem>(MaxBatch);
+        var db = new Db(_writer, _commands);
+        var reader = _queue.Reader;
+        try
+        {
+            while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            {
+                batch.Clear();
+                while (batch.Count < MaxBatch && reader.TryRead(out var item)) batch.Add(item);
+                if (batch.Count == 0) continue;
+                RunBatch(db, batch);
+            }
+        }
+        catch (Exception e)
+        {
+            _log.LogCritical(e, "database writer stopped");
+        }
+        finally
+        {
+            _writerDone.TrySetResult();
+        }
+    }
+
+    private void RunBatch(Db db, List<WriteItem> batch)
+    {
+        try
+        {
+            db.Exec("BEGIN IMMEDIATE;");
+            foreach (var item in batch)
+            {
+                db.Exec("SAVEPOINT item;");
+                try
+                {
+                    item.Run(db);
+                    db.Exec("RELEASE item;");
+                }
+                catch (Exception e)
+                {
+                    db.Exec("ROLLBACK TO item;");
+                    db.Exec("RELEASE item;");
+                    item.Fail(e);
+                }
+            }
+            db.Exec("COMMIT;");
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "database commit failed; {Count} writes refused", batch.Count);
+            try { db.Exec("ROLLBACK;"); } catch (SqliteException) { /* nothing was open */ }
+            foreach (var item in batch) item.Fail(e);
+            return;
+        }
+        foreach (var item in batch) item.Publish();
+    }
+
+    private static void Exec(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        // Everything queued before the stop is still written.
+        _queue.Writer.TryComplete();
+        await _writerDone.Task.ConfigureAwait(false);
+        foreach (var command in _commands.Values) command.Dispose();
+        try { Exec(_writer, "PRAGMA wal_checkpoint(TRUNCATE);"); } catch (SqliteException) { /* busy readers: the WAL stays, which is safe */ }
+        _writer.Dispose();
+        SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+    }
+
+    private abstract class WriteItem
+    {
+        public abstract void Run(Db db);
+        public abstract void Fail(Exception e);
+        public abstract void Publish();
+    }
+
+    private sealed class WriteItem<T>(Func<Db, T> work) : WriteItem
+    {
+        public readonly TaskCompletionSource<T> Completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _result = default!;
+        private Exception? _error;
+
+        public override void Run(Db db) => _result = work(db);
+        public override void Fail(Exception e) => _error ??= e;
+        public override void Publish()
+        {
+            if (_error is null) Completion.TrySetResult(_result);
+            else Completion.TrySetException(_error);
+        }
+    }
+}
+
+/// <summary>A connection with parameterised helpers; on the writer its commands are prepared once and kept.</summary>
+internal sealed class Db(SqliteConnection connection, Dictionary<string, SqliteCommand>? cache)
+{
+    public SqliteCommand Command(string sql, params object?[] args)
+    {
+        SqliteCommand command;
+        if (cache is not null && cache.TryGetValue(sql, out var cached))
+        {
+            command = cached;
+            command.Parameters.Clear();
+        }
+        else
+        {
+            command = connection.CreateCommand();
+            command.CommandText = sql;
+            if (cache is not null) cache[sql] = command;
+        }
+        for (int i = 0; i < args.Length; i++) command.Parameters.AddWithValue("$" + (i + 1), args[i] ?? DBNull.Value);
+        return command;
+    }
+
+    private void Done(SqliteCommand command)
+    {
+        if (cache is null) command.Dispose();
+    }
+
+    public int Exec(string sql, params object?[] args)
+    {
+        var command = Command(sql, args);
+        try { return command.ExecuteNonQuery(); } finally { Done(command); }
+    }
+
+    public long Insert(string sql, params object?[] args)
+    {
+        var command = Command(sql + " RETURNING id;", args);
+        try { return (long)command.ExecuteScalar()!; } finally { Done(command); }
+    }
+
+    public object? Scalar(string sql, params object?[] args)
+    {
+        var command = Command(sql, args);
+        try
+        {
+            var value = command.ExecuteScalar();
+            return value is DBNull ? null : value;
+        }
+        finally { Done(command); }
+    }
+
+    public List<T> Query<T>(string sql, Func<SqliteDataReader, T> row, params object?[] args)
+    {
+        var command = Command(sql, args);
+        try
+        {
+            using var reader = command.ExecuteReader();
+            var rows = new List<T>();
+            while (reader.Read()) rows.Add(row(reader));
+            return rows;
+        }
+        finally { Done(command); }
+    }
+}
