@@ -1,8 +1,14 @@
+using System.Globalization;
 using Spinora;
 using Spinora.Engine;
 using Spinora.Server;
 
 // Reads the options, starts the embedded server when no server is named, then runs the host.
+// Money and numbers go to the server, the store and the labels with a decimal point, whatever the locale;
+// the code formats them invariantly anyway, this covers any text built without a culture named.
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
 var cmd = CommandLine.Parse(args);
 foreach (var p in cmd.Problems) Log.Warning(p);
 

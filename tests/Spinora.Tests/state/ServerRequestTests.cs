@@ -1,3 +1,4 @@
+using Spinora.Engine.Tests.Net;
 using System.Collections;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
