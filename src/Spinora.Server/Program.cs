@@ -17,6 +17,11 @@ internal static class ServerProgram
     {
         if (args.Length > 0 && args[0] == "add-user") return await AddUserAsync(args[1..], Console.Out, Console.Error);
 
+        if (MissingValue(args) is { } bare)
+        {
+            Console.Error.WriteLine($"{bare} needs a value");
+            return 2;
+        }
         ServerOptions options;
         try
         {
@@ -64,6 +69,7 @@ internal static class ServerProgram
     /// <summary>Creates a player, or for an existing login sets its balance; prints the id.</summary>
     internal static async Task<int> AddUserAsync(string[] args, TextWriter output, TextWriter error)
     {
+        if (MissingValue(args) is { } bare) return Fail(error, bare + " needs a value");
         IConfiguration config;
         try
         {
@@ -105,6 +111,18 @@ internal static class ServerProgram
         if (result.Id == 0) return Fail(error, "--password is required for a new player");
         output.WriteLine(result.Id.ToString(CultureInfo.InvariantCulture));
         return 0;
+    }
+
+    /// <summary>A switch given without its value, which configuration would silently read as empty.</summary>
+    internal static string? MissingValue(string[] args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal) || args[i].Contains('=')) continue;
+            if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[i];
+            i++;
+        }
+        return null;
     }
 
     private static int Fail(TextWriter error, string message)

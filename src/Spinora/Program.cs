@@ -18,17 +18,7 @@ var settings = ServerSettings.FromArgsAndEnvironment(args);
 SpinoraServer? embedded = null;
 if (settings.GameHost is null)
 {
-    // No host named: play against our own server on free loopback ports, its data beside the client's.
-    var serverOptions = ServerOptions.FromCommandLine([]);
-    serverOptions.GamePort = 0;
-    serverOptions.WebPort = 0;
-    serverOptions.DataDir = Path.Combine(dataDir, "server");
-    try
-    {
-        embedded = await SpinoraServer.StartAsync(serverOptions);
-        settings = settings with { GameHost = "127.0.0.1", GamePort = embedded.GamePort, WebPort = embedded.WebPort, HistoryHost = null };
-        Log.Info($"Embedded server on 127.0.0.1, game port {embedded.GamePort}, web port {embedded.WebPort}");
-    }
+    try { (embedded, settings) = await EmbeddedServer.StartAsync(dataDir, settings); }
     catch (Exception e)
     {
         Log.Error("The embedded server could not start: " + e.Message);

@@ -72,6 +72,7 @@ public class RestartTests
             Assert.Equal(id, output.ToString().Trim());
             Assert.Equal(2, await ServerProgram.AddUserAsync(["--login", "bob", "--password", "x", "--name", "Bob, Jr", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
             Assert.Equal(2, await ServerProgram.AddUserAsync(["--login", "bob", "--password", "x", "--balance", "-5", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
+            Assert.Equal(2, await ServerProgram.AddUserAsync(["--login", "bob", "--password", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
 
             await using var server = await SpinoraServer.StartAsync(ServerFixture.TestOptions(dir));
             Assert.Equal($"{id},99,Alice", (await new Api(server).LoginAsync("alice@test", "pw")).Body);

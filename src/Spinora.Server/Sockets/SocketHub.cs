@@ -60,11 +60,28 @@ internal sealed class SocketHub
         }
     }
 
+    // Above this many sockets a broadcast is handed out in slices to several pool threads, so the
+    // send loops it wakes start on many threads at once rather than queue behind one.
+    private const int SliceSize = 1024;
+
     /// <summary>Queues one text to every registered socket; the text is encoded once.</summary>
     public void Broadcast(string text)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
-        foreach (var socket in Volatile.Read(ref _snapshot)) socket.Enqueue(bytes);
+        var sockets = Volatile.Read(ref _snapshot);
+        if (sockets.Length <= SliceSize)
+        {
+            foreach (var socket in sockets) socket.Enqueue(bytes);
+            return;
+        }
+        for (int start = 0; start < sockets.Length; start += SliceSize)
+        {
+            var slice = new ArraySegment<PlayerSocket>(sockets, start, Math.Min(SliceSize, sockets.Length - start));
+            ThreadPool.UnsafeQueueUserWorkItem(s =>
+            {
+                foreach (var socket in s) socket.Enqueue(bytes);
+            }, slice, preferLocal: false);
+        }
     }
 
     /// <summary>Queues one text to the sockets of one player; returns how many there were.</summary>
