@@ -58,6 +58,9 @@ public sealed class Host : IDisposable
     bool _loopDirty;
     bool _lastFocus = true;
 
+    /// <summary>The frame rate of the real clock, and the virtual step, when no scene or option sets one.</summary>
+    public const int DefaultFrameRate = 60;
+
     public static Host Current => _current ?? throw new InvalidOperationException("No engine host is running");
     public static Host? CurrentOrNull => _current;
 
@@ -141,7 +144,7 @@ public sealed class Host : IDisposable
         {
             if (Options.VirtualStep is { } s) return s;
             var fps = Application.targetFrameRate;
-            return fps > 0 ? 1f / fps : 1f / 60f;
+            return fps > 0 ? 1f / fps : 1f / DefaultFrameRate;
         }
     }
 
@@ -254,12 +257,11 @@ public sealed class Host : IDisposable
         // Real-time pacing to the target frame rate.
         if (!Options.VirtualClock)
         {
+            // With no rate asked for, 60 fps: an unpaced loop would only burn a core.
             var fps = Application.targetFrameRate;
-            if (fps > 0)
-            {
-                var wait = 1.0 / fps - (_real.Elapsed.TotalSeconds - frameStart);
-                if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
+            if (fps <= 0) fps = DefaultFrameRate;
+            var wait = 1.0 / fps - (_real.Elapsed.TotalSeconds - frameStart);
+            if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         if (_quitRequested || Backend.CloseRequested) { DoQuit(); return false; }
         return true;
