@@ -51,8 +51,8 @@ public sealed partial class RaylibBackend
             float diffuse = max(dot(n, l), 0.0);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(l + v);
-            float spec = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * 0.25 : 0.0;
-            vec3 rgb = base.rgb * (ambientColor + lightColor * diffuse) + lightColor * spec;
+            float highlight = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * 0.25 : 0.0;
+            vec3 rgb = base.rgb * (ambientColor + lightColor * diffuse) + lightColor * highlight;
             finalColor = vec4(min(rgb, vec3(1.0)), base.a);
         }
         """;
