@@ -69,7 +69,7 @@ public abstract class Component
     public void StopCoroutine(Coroutine? c) { if (c != null) Host.Current.Tasks.Stop(c); }
     public void StopAllCoroutines() => Host.CurrentOrNull?.Tasks.StopAll(this);
 
-    /// <summary>Calls a method of this component by name after a delay in game seconds.</summary>
+    /// <summary>Runs the action after a delay in game seconds, as a frame task of this component.</summary>
     public void Invoke(Action action, float delay) => StartCoroutine(InvokeAfter(action, delay));
 
     static IEnumerator InvokeAfter(Action action, float delay)

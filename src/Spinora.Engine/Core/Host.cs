@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Spinora.Engine;
 
-public sealed class HostOptions
+public sealed record HostOptions
 {
     /// <summary>Virtual clock: every frame advances game and real time by <see cref="VirtualStep"/> (or 1/target fps).</summary>
     public bool VirtualClock { get; init; } = true;
@@ -101,12 +101,7 @@ public sealed class Host : IDisposable
     {
         options ??= new HostOptions();
         if (options.DataDir == null)
-            options = new HostOptions
-            {
-                VirtualClock = options.VirtualClock, VirtualStep = options.VirtualStep, FpsOverride = options.FpsOverride,
-                Width = options.Width, Height = options.Height, Title = options.Title,
-                DataDir = Path.Combine(Path.GetTempPath(), "spinora-headless-" + Environment.ProcessId),
-            };
+            options = options with { DataDir = Path.Combine(Path.GetTempPath(), "spinora-headless-" + Environment.ProcessId) };
         return new Host(new HeadlessBackend(options.Width, options.Height), options);
     }
 

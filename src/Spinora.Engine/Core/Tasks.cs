@@ -123,11 +123,8 @@ public sealed class TaskRunner
                 case IEnumerator nested:
                     c.Stack.Push(nested);
                     continue;
-                case IFrameWait w when !w.KeepWaiting && w is not Coroutine:
-                    // A wait already over still costs a frame, like any yield.
-                    c.Waiting = null;
-                    return;
                 default:
+                    // Any yield costs at least a frame, even a wait that is already over.
                     c.Waiting = top.Current;
                     return;
             }
