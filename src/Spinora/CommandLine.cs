@@ -38,7 +38,7 @@ public sealed class CommandLine
                 case "--data-dir": c.DataDir = Next(); break;
                 case "--server": c.Server = Next(); break;
                 default:
-                    // Server settings (--GamePort 9000, --WebPort=81 ...) are read by the settings loader.
+                    // Server settings (--game-port 9000, --web-port=81, ...) are read by ServerSettings; skip them and their values.
                     if (a.StartsWith("--", StringComparison.Ordinal) && !a.Contains('=') && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) i++;
                     else if (!a.StartsWith("--", StringComparison.Ordinal)) c.Problems.Add("unknown argument " + a);
                     break;
