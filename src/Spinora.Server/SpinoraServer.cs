@@ -68,10 +68,14 @@ public sealed class SpinoraServer : IAsyncDisposable
             ApplicationName = "Spinora.Server",
             ContentRootPath = AppContext.BaseDirectory,
         });
+        // The host and the database (which opens before the host exists) log the same way.
+        void ConsoleLog(ILoggingBuilder logging)
+        {
+            if (level != LogLevel.None) logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+            logging.SetMinimumLevel(level);
+        }
         builder.Logging.ClearProviders();
-        if (level != LogLevel.None)
-            builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
-        builder.Logging.SetMinimumLevel(level);
+        ConsoleLog(builder.Logging);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         // Signals belong to whoever hosts the server: the exe, or the client that embeds it.
         builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
@@ -96,11 +100,7 @@ public sealed class SpinoraServer : IAsyncDisposable
         });
 
         // The database opens before the host exists, so it logs through a factory of its own.
-        var loggerFactory = LoggerFactory.Create(b =>
-        {
-            if (level != LogLevel.None) b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
-            b.SetMinimumLevel(level);
-        });
+        var loggerFactory = LoggerFactory.Create(ConsoleLog);
         var store = Store.Open(dataDir, loggerFactory.CreateLogger<Store>());
         var ports = new BoundPorts();
         try
@@ -160,7 +160,7 @@ public sealed class SpinoraServer : IAsyncDisposable
         await store.WriteAsync(db =>
         {
             if (AccountStore.FindByLogin(db, options.DemoLogin) is null)
-                AccountStore.CreateOrSetBalance(db, options.DemoLogin, options.DemoPassword, options.DemoName, options.DemoBalance, options.PasswordIterations);
+                AccountStore.Create(db, options.DemoLogin, options.DemoPassword, options.DemoName, options.DemoBalance, options.PasswordIterations);
             return 0;
         });
     }

@@ -45,12 +45,18 @@ internal sealed class AccountStore(Store store)
             SetBalance(db, existing.Id, balance, "set");
             return (existing.Id, false);
         }
+        return (Create(db, login, password, name, balance, iterations), true);
+    }
+
+    /// <summary>Creates an account with its opening ledger row; the login must be new. Returns the id.</summary>
+    public static long Create(Db db, string login, string password, string name, long balance, int iterations)
+    {
         var (salt, hash) = PasswordHasher.Hash(password, iterations);
         long id = db.Insert(
             "INSERT INTO users(login, name, salt, hash, iterations, balance, online, created_at) VALUES ($1, $2, $3, $4, $5, $6, 0, $7)",
             login, name, salt, hash, iterations, balance, Schema.Now());
         db.Exec("INSERT INTO ledger(user_id, delta, kind, game_id, balance_after, at) VALUES ($1, $2, 'opening', NULL, $2, $3)", id, balance, Schema.Now());
-        return (id, true);
+        return id;
     }
 
     /// <summary>Adds <paramref name="delta"/> to a balance; null (and nothing written) when it would go below 0.</summary>

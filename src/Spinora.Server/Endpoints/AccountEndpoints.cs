@@ -65,7 +65,7 @@ internal static class AccountEndpoints
     {
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
-        if (!Http.TryId(form["id"], out long id) || !accounts.Exists(id)) return Http.Text("unknown player", StatusCodes.Status404NotFound);
+        if (!Http.TryId(form["id"], out long id) || !accounts.Exists(id)) return Http.UnknownPlayer();
         switch (form["counter"].ToString())
         {
             case "0":
@@ -84,10 +84,8 @@ internal static class AccountEndpoints
     {
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
-        if (!Http.TryId(form["id"], out long id)) return Http.Text("unknown player", StatusCodes.Status404NotFound);
-        var account = accounts.Find(id);
-        if (account is null) return Http.Text("unknown player", StatusCodes.Status404NotFound);
-        if (!account.Online) return Http.Text("player is not signed in", StatusCodes.Status403Forbidden);
+        if (Http.RefuseUnlessSignedIn(form["id"], accounts, out var account) is { } refused) return refused;
+        long id = account.Id;
         string address = Http.Address(context);
         // The current-password check is a password guess like a login, and counts against the same limits.
         if (limiter.IsBlocked(account.Login, address)) return Http.Text(LoginThrottled, StatusCodes.Status429TooManyRequests);
@@ -107,9 +105,8 @@ internal static class AccountEndpoints
     {
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
-        if (!Http.TryId(form["customer_id"], out long id)) return Http.Text("unknown player", StatusCodes.Status404NotFound);
-        var account = accounts.Find(id);
-        if (account is null) return Http.Text("unknown player", StatusCodes.Status404NotFound);
+        if (Http.RefuseUnknown(form["customer_id"], accounts, out var account) is { } refused) return refused;
+        long id = account.Id;
         // The client's figure is only compared: the server owns every balance.
         string reported = form["balance"].ToString();
         bool agrees = long.TryParse(reported, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long value) && value == account.Balance;

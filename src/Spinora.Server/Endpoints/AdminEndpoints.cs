@@ -33,7 +33,7 @@ internal static class AdminEndpoints
 
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
-        if (!Http.TryId(form["id"], out long id) || !accounts.Exists(id)) return Http.Text("unknown player", StatusCodes.Status404NotFound);
+        if (!Http.TryId(form["id"], out long id) || !accounts.Exists(id)) return Http.UnknownPlayer();
         bool absolute = form.ContainsKey("balance");
         if (!long.TryParse(absolute ? form["balance"] : form["change"], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long amount))
             return Http.Text("balance or change must be a whole number", StatusCodes.Status400BadRequest);

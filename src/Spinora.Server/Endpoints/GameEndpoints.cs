@@ -42,10 +42,10 @@ internal static class GameEndpoints
     {
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
-        if (Refuse(form["customer_id"], accounts, out long id) is { } refused) return refused;
+        if (Http.RefuseUnlessSignedIn(form["customer_id"], accounts, out var account) is { } refused) return refused;
         string gameType = form["game_type"].ToString();
         if (!Rooms.IsKnown(gameType)) return Http.Text("unknown game type", StatusCodes.Status400BadRequest);
-        return Http.Text(games.GameHistory(id, gameType));
+        return Http.Text(games.GameHistory(account.Id, gameType));
     }
 
     private static async Task<IResult> WinningNumbers(HttpContext context, GameService games)
@@ -61,18 +61,8 @@ internal static class GameEndpoints
     {
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
-        if (Refuse(form["id"], accounts, out long id) is { } refused) return refused;
-        var body = JsonSerializer.Serialize(new { data = games.AccountHistory(id, options.AccountHistoryLimit) });
+        if (Http.RefuseUnlessSignedIn(form["id"], accounts, out var account) is { } refused) return refused;
+        var body = JsonSerializer.Serialize(new { data = games.AccountHistory(account.Id, options.AccountHistoryLimit) });
         return Results.Text(body, "application/json; charset=utf-8", System.Text.Encoding.UTF8);
-    }
-
-    /// <summary>The protocol names a player by id alone, so these answer only for a player who is signed in.</summary>
-    private static IResult? Refuse(string? idText, AccountStore accounts, out long id)
-    {
-        if (!Http.TryId(idText, out id)) return Http.Text("unknown player", StatusCodes.Status404NotFound);
-        var account = accounts.Find(id);
-        if (account is null) return Http.Text("unknown player", StatusCodes.Status404NotFound);
-        if (!account.Online) return Http.Text("player is not signed in", StatusCodes.Status403Forbidden);
-        return null;
     }
 }

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Spinora.Server.Accounts;
 
 namespace Spinora.Server.Endpoints;
 
@@ -47,6 +48,22 @@ internal static class Http
     /// <summary>A positive id in decimal, as the client sends it.</summary>
     public static bool TryId(string? text, out long id) =>
         long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out id) && id > 0;
+
+    public static IResult UnknownPlayer() => Text("unknown player", StatusCodes.Status404NotFound);
+
+    /// <summary>The account an id field names, or the refusal when there is none.</summary>
+    public static IResult? RefuseUnknown(string? idText, AccountStore accounts, out Account account)
+    {
+        account = null!;
+        if (!TryId(idText, out long id) || accounts.Find(id) is not { } found) return UnknownPlayer();
+        account = found;
+        return null;
+    }
+
+    /// <summary>The protocol names a player by id alone, so some requests are answered only for a player who is signed in.</summary>
+    public static IResult? RefuseUnlessSignedIn(string? idText, AccountStore accounts, out Account account) =>
+        RefuseUnknown(idText, accounts, out account)
+        ?? (account.Online ? null : Text("player is not signed in", StatusCodes.Status403Forbidden));
 
     public static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "";
 }

@@ -38,8 +38,8 @@ internal sealed class GameService(Store store, ILogger<GameService> log)
                 long gameId = db.Insert(
                     "INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at) VALUES ($1, $2, NULL, $3, $4, $5, $6, $7, $7)",
                     customerId, gameType, slip.Total, slip.Text, outcome, win, now);
-                AccountStore.Change(db, customerId, -slip.Total, "stake", gameId);
-                long balance = win > 0 ? AccountStore.Change(db, customerId, win, "win", gameId)!.Value : account.Balance - slip.Total;
+                long balance = AccountStore.Change(db, customerId, -slip.Total, "stake", gameId)!.Value;
+                if (win > 0) balance = AccountStore.Change(db, customerId, win, "win", gameId)!.Value;
                 db.Exec("INSERT INTO draws(game_type, outcome, drawn_at) VALUES ($1, $2, $3)", gameType, outcome, now);
                 return new Reply(true, string.Create(CultureInfo.InvariantCulture, $"{outcome}:{balance}:{win}"));
             }

@@ -14,11 +14,6 @@ internal sealed class SocketHub
     private readonly Dictionary<long, HashSet<PlayerSocket>> _byPlayer = new();
     private PlayerSocket[] _snapshot = [];
 
-    public int RegisteredCount
-    {
-        get { lock (_gate) return _registered.Count; }
-    }
-
     public int CountFor(long playerId)
     {
         lock (_gate) return _byPlayer.TryGetValue(playerId, out var set) ? set.Count : 0;

@@ -22,11 +22,8 @@ internal sealed class Store : IAsyncDisposable
     private readonly Thread _writerThread;
     private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public string DatabasePath { get; }
-
     private Store(string path, ILogger log)
     {
-        DatabasePath = path;
         _log = log;
         _connectionString = new SqliteConnectionStringBuilder
         {
