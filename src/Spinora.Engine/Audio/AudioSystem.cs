@@ -83,8 +83,10 @@ public sealed class AudioSystem : IEngineSystem
     public void PostUpdate()
     {
         var o = Output;
-        foreach (var s in _sources.ToArray())
+        // Nothing below adds or removes sources, so the list is walked as it is, without a copy each frame.
+        for (var i = 0; i < _sources.Count; i++)
         {
+            var s = _sources[i];
             if (!s._playing) continue;
             if (Finished(s)) { s._playing = false; if (o != null && s._voice != null) o.StopVoice(s._voice); continue; }
             if (o == null || s._voice == null) continue;

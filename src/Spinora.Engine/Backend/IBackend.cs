@@ -49,8 +49,10 @@ public sealed class HeadlessBackend : IBackend
     public void Render(Host host) => RenderedFrames++;
     public bool SaveScreenshot(string path) => false;
 
-    // A rough monospace estimate; enough for layout and caret tests.
-    public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
+    public Vector2 MeasureText(string text, float fontSize) => Estimate(text, fontSize);
+
+    /// <summary>A rough monospace estimate of a text's size, where no font measures it; enough for layout and caret tests.</summary>
+    internal static Vector2 Estimate(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
 
     public void Dispose() { }
 

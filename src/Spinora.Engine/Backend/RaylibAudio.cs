@@ -85,8 +85,7 @@ public sealed partial class RaylibBackend
     public void PlayVoice(object voice, float volume, float pitch)
     {
         if (!_audio || voice is not Voice v) return;
-        Raylib.SetSoundVolume(v.sound, volume);
-        Raylib.SetSoundPitch(v.sound, pitch);
+        SetVoice(v, volume, pitch);
         Raylib.PlaySound(v.sound);
     }
 

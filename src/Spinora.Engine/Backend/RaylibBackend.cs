@@ -142,7 +142,7 @@ public sealed partial class RaylibBackend : IBackend, ITextMeasure, IAudioOutput
     public Vector2 MeasureText(string text, float fontSize) => MeasureText(text, fontSize, false);
 
     public Vector2 MeasureText(string text, float fontSize, bool bold) =>
-        _text?.Measure(text, fontSize, bold) ?? new Vector2(text.Length * fontSize * 0.55f, fontSize);
+        _text?.Measure(text, fontSize, bold) ?? HeadlessBackend.Estimate(text, fontSize);
 
     public void Dispose()
     {

@@ -76,6 +76,12 @@ public sealed partial class RaylibBackend
     }
 
     readonly WorldLists _world = new();
+    // Scratch lists of the frame's sorted draws, kept so drawing allocates nothing per frame.
+    readonly List<(MeshRenderer r, float d)> _transparent = new();
+    readonly List<(SpriteRenderer sr, int index, float d)> _sprites = new();
+    readonly List<(TextMesh t, Vector3 s)> _worldTexts = new();
+    TextMeasure? _measure;
+    TextMeasure Measure => _measure ??= MeasureText;
 
     /// <summary>True when our lighting shader compiled; otherwise meshes draw with Raylib's unlit default.</summary>
     public bool LightingShaderReady => _shaderOk;
@@ -157,7 +163,7 @@ public sealed partial class RaylibBackend
             var dir = light != null ? light.direction : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
             var lc = light != null ? light.color : Color.white;
             var li = light?.intensity ?? 1f;
-            var amb = light?.ambientColor ?? new Color(0.32f, 0.34f, 0.38f);
+            var amb = light?.ambientColor ?? Light.DefaultAmbient;
             Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _locLightColor, new Vector3(lc.r, lc.g, lc.b) * li, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
@@ -166,7 +172,8 @@ public sealed partial class RaylibBackend
 
         // Opaque first; see-through meshes after, far to near, so they blend over what is behind them.
         var camPos = cam.transform.position;
-        var transparent = new List<(MeshRenderer r, float d)>();
+        var transparent = _transparent;
+        transparent.Clear();
         foreach (var r in world.meshes)
         {
             if (r.color.a < 0.999f) { transparent.Add((r, Vector3.DistanceSquared(r.transform.position, camPos))); continue; }
@@ -269,11 +276,17 @@ public sealed partial class RaylibBackend
     void DrawSprites(List<SpriteRenderer> sprites, Vector3 camPos)
     {
         if (sprites.Count == 0) return;
-        var ordered = sprites
-            .OrderBy(s => s.sortingOrder)
-            .ThenByDescending(s => Vector3.DistanceSquared(s.transform.position, camPos))
-            .ToList();
-        foreach (var sr in ordered)
+        // By sorting order, then far to near; the collection index keeps equal sprites in scene order.
+        var ordered = _sprites;
+        ordered.Clear();
+        for (var i = 0; i < sprites.Count; i++) ordered.Add((sprites[i], i, Vector3.DistanceSquared(sprites[i].transform.position, camPos)));
+        ordered.Sort(static (a, b) =>
+        {
+            var c = a.sr.sortingOrder.CompareTo(b.sr.sortingOrder);
+            if (c == 0) c = b.d.CompareTo(a.d);
+            return c != 0 ? c : a.index.CompareTo(b.index);
+        });
+        foreach (var (sr, _, _) in ordered)
         {
             if (TextureOf(sr.sprite!) is not { } tex) continue;
             var m = sr.transform.localToWorldMatrix;
@@ -302,7 +315,8 @@ public sealed partial class RaylibBackend
     void DrawWorldText(Camera cam, List<TextMesh> texts)
     {
         if (texts.Count == 0 || _text == null) return;
-        var items = new List<(TextMesh t, Vector3 s)>();
+        var items = _worldTexts;
+        items.Clear();
         foreach (var t in texts)
         {
             var sp = cam.WorldToScreenPoint(t.transform.position);
@@ -317,7 +331,7 @@ public sealed partial class RaylibBackend
                 ? worldHeight * Screen.height / (2 * cam.orthographicSize)
                 : worldHeight * Screen.height / (2 * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2) * sp.Z);
             if (px < 3 || px > 2000) continue;
-            var layout = TextLayout.Build(RichText.Parse(t.text, t.color), px, false, float.PositiveInfinity, 1f, MeasureText);
+            var layout = TextLayout.Build(RichText.Parse(t.text, t.color), px, false, float.PositiveInfinity, 1f, Measure);
             var (ax, ay) = AnchorFactors(t.anchor);
             var origin = new Vector2(sp.X - layout.width * ax, sp.Y - layout.height * ay);
             DrawLayout(layout, origin, layout.width, ax, 1f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -13,12 +14,7 @@ public sealed partial class RaylibBackend
         foreach (var it in items)
         {
             if (it.screenRect.width <= 0 || it.screenRect.height <= 0) continue;
-            var clipped = it.clip is { } c;
-            if (clipped)
-            {
-                var r = it.clip!.Value;
-                Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
-            }
+            if (it.clip is { } r) Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
             try
             {
                 switch (it.graphic)
@@ -28,7 +24,7 @@ public sealed partial class RaylibBackend
                 }
             }
             catch (Exception e) { Log.Exception(e, "drawing " + it.graphic.name); }
-            finally { if (clipped) Raylib.EndScissorMode(); }
+            finally { if (it.clip.HasValue) Raylib.EndScissorMode(); }
         }
         Rlgl.DrawRenderBatchActive();
     }
@@ -126,18 +122,40 @@ public sealed partial class RaylibBackend
         Rlgl.SetTexture(0);
     }
 
+    // What a label's layout is made from; while it stays the same the last layout is drawn again.
+    readonly record struct LabelLayoutKey(string? text, bool richText, Color color, Color labelColor, float px, bool bold, float maxWidth, float lineSpacing);
+
+    sealed class LabelLayout
+    {
+        public LabelLayoutKey key;
+        public TextLayout layout = null!;
+    }
+
+    readonly ConditionalWeakTable<Label, LabelLayout> _labelLayouts = new();
+
+    TextLayout LayoutOf(Label label, UIDrawItem it, float px)
+    {
+        var key = new LabelLayoutKey(label.text, label.richText, it.color, label.color, px, label.fontStyle == FontStyle.Bold,
+            label.wordWrap ? it.screenRect.width : float.PositiveInfinity, label.lineSpacing);
+        var cached = _labelLayouts.GetOrCreateValue(label);
+        if (cached.layout != null && cached.key == key) return cached.layout;
+        var runs = label.RunsOver(it.color);
+        // Tagged colours fade and dim with the label (groups' alpha, a control that is off).
+        var fade = label.color.a > 0.001f ? it.color.a / label.color.a : it.color.a;
+        for (var i = 0; i < runs.Count; i++)
+            if (runs[i].color != it.color) runs[i] = runs[i] with { color = runs[i].color.WithAlpha(runs[i].color.a * fade) };
+        cached.key = key;
+        cached.layout = TextLayout.Build(runs, px, key.bold, key.maxWidth, label.lineSpacing, Measure);
+        return cached.layout;
+    }
+
     void DrawLabel(Label label, UIDrawItem it)
     {
         if (_text == null) return;
         var px = label.fontSize * it.pixelScale;
         if (px < 1) return;
         var r = it.screenRect;
-        List<TextRun> runs = label.richText ? RichText.Parse(label.text, it.color) : [new TextRun(label.text ?? "", it.color)];
-        // Tagged colours fade and dim with the label (groups' alpha, a control that is off).
-        var fade = label.color.a > 0.001f ? it.color.a / label.color.a : it.color.a;
-        for (var i = 0; i < runs.Count; i++)
-            if (runs[i].color != it.color) runs[i] = runs[i] with { color = runs[i].color.WithAlpha(runs[i].color.a * fade) };
-        var layout = TextLayout.Build(runs, px, label.fontStyle == FontStyle.Bold, label.wordWrap ? r.width : float.PositiveInfinity, label.lineSpacing, MeasureText);
+        var layout = LayoutOf(label, it, px);
         var (ax, ay) = AnchorFactors(label.alignment);
         var origin = new Vector2(r.x, r.y + (r.height - layout.height) * ay);
 

@@ -10,7 +10,10 @@ public sealed class Light : Component
 
     public Color color = Color.white;
     public float intensity = 1f;
-    public Color ambientColor = new(0.32f, 0.34f, 0.38f);
+    public Color ambientColor = DefaultAmbient;
+
+    /// <summary>The ambient light of a new light, and of a scene without one.</summary>
+    public static readonly Color DefaultAmbient = new(0.32f, 0.34f, 0.38f);
 
     /// <summary>The first enabled light, if any.</summary>
     public static Light? main => All.Count > 0 ? All[0] : null;

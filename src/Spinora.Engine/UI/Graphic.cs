@@ -42,7 +42,10 @@ public sealed class Label : Graphic
     internal bool _clip;
 
     /// <summary>The text's runs after the rich-text tags.</summary>
-    public IReadOnlyList<TextRun> GetRuns() => richText ? RichText.Parse(text, color) : [new TextRun(text ?? "", color)];
+    public IReadOnlyList<TextRun> GetRuns() => RunsOver(color);
+
+    /// <summary>The text's runs with <paramref name="baseColor"/> where no tag sets a colour (a fresh list).</summary>
+    internal List<TextRun> RunsOver(Color baseColor) => richText ? RichText.Parse(text, baseColor) : [new TextRun(text ?? "", baseColor)];
 
     /// <summary>Width and height of the text on one line per newline, in reference pixels.</summary>
     public System.Numerics.Vector2 preferredSize

@@ -22,6 +22,7 @@ public sealed class UISystem : IEngineSystem, IPointerRaycaster
     readonly Host _host;
     readonly List<Canvas> _canvases = new();
     readonly List<UIDrawItem> _items = new();
+    readonly List<Canvas> _ordered = new();
     int _registrations;
 
     public UISystem(Host host)
@@ -43,7 +44,7 @@ public sealed class UISystem : IEngineSystem, IPointerRaycaster
     {
         var b = Host.CurrentOrNull?.Backend;
         if (b is ITextMeasure tm) return tm.MeasureText(text, size, bold);
-        return b?.MeasureText(text, size) ?? new Vector2(text.Length * size * 0.55f, size);
+        return b?.MeasureText(text, size) ?? HeadlessBackend.Estimate(text, size);
     }
 
     internal void AddCanvas(Canvas c)
@@ -108,9 +109,11 @@ public sealed class UISystem : IEngineSystem, IPointerRaycaster
         focusedInput = null;
     }
 
+    // One list refilled on each call (the hit test and the draw ask every frame); no caller asks again while walking it.
     List<Canvas> OrderedCanvases()
     {
-        var list = new List<Canvas>();
+        var list = _ordered;
+        list.Clear();
         foreach (var c in _canvases) if (c.isActiveAndEnabled && c.isRootCanvas) list.Add(c);
         list.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._registration.CompareTo(b._registration));
         return list;

@@ -34,8 +34,9 @@ public static class FirstScene
         var stage = new GameObject("Stage");
         stage.transform.position = new Vector3(-2.1f, -0.3f, 0);
         var felt = new GameObject("Felt", stage.transform);
-        felt.AddComponent<MeshRenderer>().mesh = Primitives.Cylinder(1.6f, 0.12f, 48);
-        felt.GetComponent<MeshRenderer>()!.color = Felt;
+        var feltRenderer = felt.AddComponent<MeshRenderer>();
+        feltRenderer.mesh = Primitives.Cylinder(1.6f, 0.12f, 48);
+        feltRenderer.color = Felt;
         felt.transform.localPosition = new Vector3(0, -0.06f, 0);
 
         var cube = new GameObject("Cube", stage.transform);
