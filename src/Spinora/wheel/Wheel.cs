@@ -48,8 +48,9 @@ public abstract class Wheel : Component
             RotateAroundUp(checker.transform, hub, CheckerAngle(i));
             checker.name = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        // TODO(wheel): write LayoutPayout, then 37 per pocket, into BetSpace.numLenght once the table lands it.
-        _ = LayoutPayout;
+        // The layout's payout goes in first and 37 after it once per pocket: both wheels pay the same multiples.
+        BetSpace.numLenght = LayoutPayout;
+        for (var i = 0; i < numbers.Length; i++) BetSpace.numLenght = 37;
     }
 
     static void RotateAroundUp(Transform t, Vector3 point, float degrees)
@@ -67,7 +68,8 @@ public abstract class Wheel : Component
     /// <summary>Closes betting, marks the game started and launches the ball.</summary>
     public virtual void Spin()
     {
-        // TODO(wheel): BetSpace.EnableBets(false) and SceneRoulette.GameStarted = true once the table lands them.
+        BetSpace.EnableBets(false);
+        SceneRoulette.GameStarted = true;
         ball?.StartSpin();
     }
 
