@@ -21,6 +21,9 @@ public sealed class SceneRoulette : Component
     public RoomState state = RoomState.BettingOpen;
 
     public BetPool? pool;
+    public EuropeanWheel? _EuroWheel;
+    public AmericanWheel? _AmeWheel;
+    public CameraController? camCtrl;
     public Label? textBalance, textBet, resultText, totalWinTxt, Username;
     public Button? clearButton, undoButton, rebetButton, neighboursButton, doubleBetButton, homeButton, historyButton, androidEraseButton;
     public Button? rollButton, confirmButton;

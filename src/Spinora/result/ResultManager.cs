@@ -9,6 +9,7 @@ public sealed class ResultManager : Component
     public static float totalBet;
 
     public List<BetSpace> betSpaces = new();
+    public WinSequence? winSequience;
 
     protected override void Awake() => Instance = this;
 
