@@ -106,11 +106,7 @@ public sealed partial class RaylibBackend : IBackend, ITextMeasure, IAudioOutput
         Raylib.ClearBackground(ToRl(cam?.backgroundColor ?? Color.black));
         Rlgl.DisableBackfaceCulling();
         var world = CollectWorld();
-        if (cam != null)
-        {
-            Draw3D(cam, world);
-            DrawWorldText(cam, world.texts);
-        }
+        if (cam != null) Draw3D(cam, world);
         var ui = host.GetSystem<UISystem>();
         if (ui != null) DrawUI(ui.BuildDrawList());
     }
