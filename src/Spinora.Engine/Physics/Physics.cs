@@ -21,6 +21,9 @@ public static class Physics
 
     public const int AllLayers = ~0;
 
+    /// <summary>The enabled colliders, in the order they were enabled.</summary>
+    internal static List<Collider> ActiveColliders => Active;
+
     internal static void Register(Collider c) { if (!Active.Contains(c)) Active.Add(c); }
     internal static void Unregister(Collider c) => Active.Remove(c);
 
