@@ -128,6 +128,7 @@ public sealed class Host : IDisposable
         Camera.ResetAll();
         Light.ResetAll();
         Physics.Reset();
+        Dynamics.Reset();
         AudioMixer.Reset();
         Random.Reset();
         Prefs.Store = new PrefsStore(null);
@@ -300,6 +301,8 @@ public sealed class Host : IDisposable
             var frameDelta = Time.deltaTime;
             Time.deltaTime = fdt; // inside a physics step the step length is the frame's duration
             ForEachRunning(static c => { if (c._hooks.FixedUpdate && c._started) c.FixedUpdate(); }, "FixedUpdate");
+            // The bodies move after the components' FixedUpdate has set their forces and flags.
+            try { Dynamics.Step(fdt); } catch (Exception e) { Log.Exception(e, "physics step"); }
             Time.deltaTime = frameDelta;
         }
         if (steps == 100) _fixedAccumulator = 0;
