@@ -105,11 +105,7 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         Raylib.ClearBackground(ToRl(cam?.backgroundColor ?? Color.black));
         Rlgl.DisableBackfaceCulling();
         var world = CollectWorld();
-        if (cam != null)
-        {
-            Draw3D(cam, world);
-            DrawWorldText(cam, world.texts);
-        }
+        if (cam != null) Draw3D(cam, world);
         DrawUI(host.UI.BuildDrawList());
     }
 

@@ -9,8 +9,9 @@ public readonly record struct Ray(Vector3 origin, Vector3 direction)
 }
 
 /// <summary>
-/// A perspective (or orthographic) camera looking along its object's +Z axis. The view and projection match
-/// the window backend's, so world-to-screen here is exactly what is drawn.
+/// A perspective (or orthographic) camera looking along its object's +Z axis, its +Y up and its +X on the right
+/// of the screen. The view and projection match the window backend's, so world-to-screen here is exactly what is
+/// drawn.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -60,9 +61,22 @@ public sealed class Camera : Component
         }
     }
 
-    public Matrix4x4 projectionMatrix => orthographic
-        ? Matrix4x4.CreateOrthographic(orthographicSize * 2 * aspect, orthographicSize * 2, nearClipPlane, farClipPlane)
-        : Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathUtil.Deg2Rad, aspect, nearClipPlane, farClipPlane);
+    /// <summary>
+    /// The look-at view puts the camera's +X on the left of a plain projection; the game's geometry wants it on the
+    /// right (a positive turn about up is clockwise seen from above), so the projection mirrors x. Rotations stay
+    /// the usual maths; only what reaches the screen is turned round.
+    /// </summary>
+    public Matrix4x4 projectionMatrix
+    {
+        get
+        {
+            var p = orthographic
+                ? Matrix4x4.CreateOrthographic(orthographicSize * 2 * aspect, orthographicSize * 2, nearClipPlane, farClipPlane)
+                : Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathUtil.Deg2Rad, aspect, nearClipPlane, farClipPlane);
+            p.M11 = -p.M11;
+            return p;
+        }
+    }
 
     /// <summary>Screen pixels (origin top left) of a world point; z is the distance in front of the camera (negative behind).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
