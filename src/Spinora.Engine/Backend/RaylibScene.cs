@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RMesh = Raylib_cs.Mesh;
 using RColor = Raylib_cs.Color;
@@ -126,8 +127,8 @@ public sealed partial class RaylibBackend
         for (var i = 0; i < children.Count; i++) Collect(children[i].gameObject);
     }
 
-    // GL-style projection (depth -1..1) with the same x, y and w as Camera.projectionMatrix, so what is drawn
-    // lands where Camera.WorldToScreenPoint says.
+    // GL-style projection (depth -1..1) with the same x, y and w as Camera.projectionMatrix, mirrored x included,
+    // so what is drawn lands where Camera.WorldToScreenPoint says.
     static Matrix4x4 GlProjection(Camera cam)
     {
         float n = cam.nearClipPlane, f = cam.farClipPlane;
@@ -135,11 +136,11 @@ public sealed partial class RaylibBackend
         {
             var h = cam.orthographicSize * 2;
             var w = h * cam.aspect;
-            return new Matrix4x4(2 / w, 0, 0, 0, 0, 2 / h, 0, 0, 0, 0, 2 / (n - f), 0, 0, 0, (f + n) / (n - f), 1);
+            return new Matrix4x4(-2 / w, 0, 0, 0, 0, 2 / h, 0, 0, 0, 0, 2 / (n - f), 0, 0, 0, (f + n) / (n - f), 1);
         }
         var y = 1f / MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2);
         var x = y / cam.aspect;
-        return new Matrix4x4(x, 0, 0, 0, 0, y, 0, 0, 0, 0, (f + n) / (n - f), -1, 0, 0, 2 * f * n / (n - f), 0);
+        return new Matrix4x4(-x, 0, 0, 0, 0, y, 0, 0, 0, 0, (f + n) / (n - f), -1, 0, 0, 2 * f * n / (n - f), 0);
     }
 
     unsafe void Draw3D(Camera cam, WorldLists world)
@@ -183,6 +184,7 @@ public sealed partial class RaylibBackend
         foreach (var (r, _) in transparent) DrawMeshRenderer(r);
 
         DrawSprites(world.sprites, camPos);
+        DrawWorldText(cam, world.texts);
 
         Rlgl.DrawRenderBatchActive();
         Raylib.EndMode3D();
@@ -292,11 +294,11 @@ public sealed partial class RaylibBackend
             var m = sr.transform.localToWorldMatrix;
             var hw = sr.size.X / 2;
             var hh = sr.size.Y / 2;
-            // Facing -Z, seen by a camera looking along +Z: the picture's left edge is on the object's +X side.
-            var tl = Vector3.Transform(new Vector3(hw, hh, 0), m);
-            var tr = Vector3.Transform(new Vector3(-hw, hh, 0), m);
-            var br = Vector3.Transform(new Vector3(-hw, -hh, 0), m);
-            var bl = Vector3.Transform(new Vector3(hw, -hh, 0), m);
+            // Facing -Z, seen by a camera looking along +Z: the picture's left edge is on the object's -X side.
+            var tl = Vector3.Transform(new Vector3(-hw, hh, 0), m);
+            var tr = Vector3.Transform(new Vector3(hw, hh, 0), m);
+            var br = Vector3.Transform(new Vector3(hw, -hh, 0), m);
+            var bl = Vector3.Transform(new Vector3(-hw, -hh, 0), m);
             var c = ToRl(sr.color);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
@@ -311,7 +313,25 @@ public sealed partial class RaylibBackend
         Rlgl.DrawRenderBatchActive();
     }
 
-    /// <summary>World text drawn flat on the screen at its projected place, sized by its distance, far first.</summary>
+    // Atlas sizes for world text: a label growing or shrinking with the camera reuses these few fonts rather
+    // than rasterising one per pixel size.
+    static readonly int[] WorldTextSizes = [8, 10, 12, 14, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 112, 128];
+
+    sealed class WorldTextLayout
+    {
+        public string? text;
+        public Color color;
+        public int px;
+        public TextLayout layout = null!;
+    }
+
+    readonly ConditionalWeakTable<TextMesh, WorldTextLayout> _worldLayouts = new();
+
+    /// <summary>
+    /// World text as glyph quads in the 3D pass, far to near, tested against the depth of what was drawn before it
+    /// (so a label behind a box is hidden) without writing depth itself (so glyphs do not cut into each other).
+    /// A billboard faces the camera; otherwise the text lies in its object's XY plane, read from the -Z side.
+    /// </summary>
     void DrawWorldText(Camera cam, List<TextMesh> texts)
     {
         if (texts.Count == 0 || _text == null) return;
@@ -320,21 +340,77 @@ public sealed partial class RaylibBackend
         foreach (var t in texts)
         {
             var sp = cam.WorldToScreenPoint(t.transform.position);
-            if (sp.Z <= cam.nearClipPlane) continue;
+            if (t.billboard && sp.Z <= cam.nearClipPlane) continue;
             items.Add((t, sp));
         }
+        if (items.Count == 0) return;
         items.Sort((a, b) => b.s.Z.CompareTo(a.s.Z));
-        foreach (var (t, sp) in items)
+        var camRight = cam.transform.right;
+        var camUp = cam.transform.up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        try
         {
-            var worldHeight = t.characterSize * t.transform.lossyScale.Y;
-            var px = cam.orthographic
-                ? worldHeight * Screen.height / (2 * cam.orthographicSize)
-                : worldHeight * Screen.height / (2 * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2) * sp.Z);
-            if (px < 3 || px > 2000) continue;
-            var layout = TextLayout.Build(RichText.Parse(t.text, t.color), px, false, float.PositiveInfinity, 1f, Measure);
-            var (ax, ay) = AnchorFactors(t.anchor);
-            var origin = new Vector2(sp.X - layout.width * ax, sp.Y - layout.height * ay);
-            DrawLayout(layout, origin, layout.width, ax, 1f);
+            foreach (var (t, sp) in items)
+            {
+                try { DrawWorldText(cam, t, sp, camRight, camUp); }
+                catch (Exception e) { Log.Exception(e, "drawing " + t.name); }
+            }
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally { Rlgl.EnableDepthMask(); }
+    }
+
+    void DrawWorldText(Camera cam, TextMesh t, Vector3 sp, Vector3 camRight, Vector3 camUp)
+    {
+        var worldHeight = t.characterSize * MathF.Abs(t.transform.lossyScale.Y);
+        if (worldHeight <= 0) return;
+        var depth = Math.Max(sp.Z, cam.nearClipPlane);
+        var projected = cam.orthographic
+            ? worldHeight * Screen.height / (2 * cam.orthographicSize)
+            : worldHeight * Screen.height / (2 * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2) * depth);
+        if (projected < 1) return;
+        var px = WorldTextSizes[^1];
+        foreach (var size in WorldTextSizes) if (size >= projected) { px = size; break; }
+
+        var cached = _worldLayouts.GetOrCreateValue(t);
+        if (cached.layout == null || cached.text != t.text || cached.color != t.color || cached.px != px)
+        {
+            cached.text = t.text;
+            cached.color = t.color;
+            cached.px = px;
+            cached.layout = TextLayout.Build(RichText.Parse(t.text, t.color), px, false, float.PositiveInfinity, 1f, Measure);
+        }
+        var layout = cached.layout;
+
+        // One layout pixel in world units, along the text's right and down.
+        Vector3 origin, right, down;
+        if (t.billboard)
+        {
+            var k = worldHeight / px;
+            origin = t.transform.position;
+            right = camRight * k;
+            down = -camUp * k;
+        }
+        else
+        {
+            var m = t.transform.localToWorldMatrix;
+            var k = t.characterSize / px;
+            origin = t.transform.position;
+            right = Vector3.TransformNormal(Vector3.UnitX, m) * k;
+            down = Vector3.TransformNormal(-Vector3.UnitY, m) * k;
+        }
+        var (ax, ay) = AnchorFactors(t.anchor);
+        var y = -layout.height * ay;
+        foreach (var line in layout.lines)
+        {
+            var x = -layout.width * ax + (layout.width - line.width) * ax;
+            foreach (var seg in line.segments)
+            {
+                var dy = (line.height / 1.2f - seg.size) * 0.8f;
+                _text!.DrawInWorld(seg.text, new Vector2(x + seg.x, y + Math.Max(0, dy)), seg.size, seg.bold, ToRl(seg.color), origin, right, down);
+            }
+            y += line.height;
         }
     }
 

@@ -11,6 +11,9 @@ public abstract class Collider : Component
     /// <summary>A trigger detects but does not block; ray casts hit it while <see cref="Physics.queriesHitTriggers"/> holds.</summary>
     public bool isTrigger;
 
+    /// <summary>How a body bounces and slides on this collider; none: the default material.</summary>
+    public PhysicsMaterial? material;
+
     public Rigidbody? attachedRigidbody => GetComponentInParent<Rigidbody>();
 
     protected internal override void OnEnable() => Physics.Register(this);
@@ -131,23 +134,6 @@ public sealed class MeshCollider : Collider
         t = best;
         return true;
     }
-}
-
-/// <summary>Rigid-body data: the flags and figures the game sets. Dynamics come later; nothing moves it yet.</summary>
-public sealed class Rigidbody : Component
-{
-    public bool isKinematic;
-    public bool useGravity = true;
-    public float mass = 1;
-    public float drag;
-    public float angularDrag = 0.05f;
-    public Vector3 velocity;
-    public Vector3 angularVelocity;
-
-    public Vector3 position { get => transform.position; set => transform.position = value; }
-    public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }
-    public void MovePosition(Vector3 p) => transform.position = p;
-    public void MoveRotation(Quaternion r) => transform.rotation = r;
 }
 
 internal static class Intersect

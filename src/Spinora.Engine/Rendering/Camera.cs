@@ -9,8 +9,9 @@ public readonly record struct Ray(Vector3 origin, Vector3 direction)
 }
 
 /// <summary>
-/// A perspective (or orthographic) camera looking along its object's +Z axis. The view and projection match
-/// the window backend's, so world-to-screen here is exactly what is drawn.
+/// A perspective (or orthographic) camera looking along its object's +Z axis, its +Y up and its +X on the right
+/// of the screen. The view and projection match the window backend's, so world-to-screen here is exactly what is
+/// drawn.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -22,9 +23,12 @@ public sealed class Camera : Component
     public bool orthographic;
     public float orthographicSize = 5f;    // half the view height in world units
     public Color backgroundColor = new(0.1f, 0.12f, 0.15f);
+    /// <summary>Among several cameras, the one with the lowest depth is the main one (tagged ones first).</summary>
     public int depth;
+    /// <summary>Layers the pointer's ray from this camera can hit (the table's ray skips the chips' layer).</summary>
+    public int eventMask = Physics.AllLayers;
 
-    /// <summary>The enabled camera with the lowest depth, the first tagged "MainCamera" if any.</summary>
+    /// <summary>The enabled camera tagged "MainCamera" with the lowest depth; without a tagged one, the lowest depth of all.</summary>
     public static Camera? main
     {
         get
@@ -33,7 +37,10 @@ public sealed class Camera : Component
             foreach (var c in All)
             {
                 if (!c.isActiveAndEnabled) continue;
-                if (best == null || (c.gameObject.tag == "MainCamera" && best.gameObject.tag != "MainCamera")) best = c;
+                if (best == null) { best = c; continue; }
+                bool tagged = c.gameObject.tag == "MainCamera", bestTagged = best.gameObject.tag == "MainCamera";
+                if (tagged != bestTagged) { if (tagged) best = c; continue; }
+                if (c.depth < best.depth) best = c;
             }
             return best;
         }
@@ -54,9 +61,22 @@ public sealed class Camera : Component
         }
     }
 
-    public Matrix4x4 projectionMatrix => orthographic
-        ? Matrix4x4.CreateOrthographic(orthographicSize * 2 * aspect, orthographicSize * 2, nearClipPlane, farClipPlane)
-        : Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathUtil.Deg2Rad, aspect, nearClipPlane, farClipPlane);
+    /// <summary>
+    /// The look-at view puts the camera's +X on the left of a plain projection; the game's geometry wants it on the
+    /// right (a positive turn about up is clockwise seen from above), so the projection mirrors x. Rotations stay
+    /// the usual maths; only what reaches the screen is turned round.
+    /// </summary>
+    public Matrix4x4 projectionMatrix
+    {
+        get
+        {
+            var p = orthographic
+                ? Matrix4x4.CreateOrthographic(orthographicSize * 2 * aspect, orthographicSize * 2, nearClipPlane, farClipPlane)
+                : Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathUtil.Deg2Rad, aspect, nearClipPlane, farClipPlane);
+            p.M11 = -p.M11;
+            return p;
+        }
+    }
 
     /// <summary>Screen pixels (origin top left) of a world point; z is the distance in front of the camera (negative behind).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)

@@ -6,8 +6,8 @@ public enum PrimitiveShape { Box, Sphere, Cylinder, Disc, Annulus, Quad, Plane }
 
 /// <summary>
 /// Meshes made in code, with normals and uv, shared per set of parameters: do not edit the mesh you get (copy it).
-/// Triangles wind counter-clockwise seen from the side their normal points to. Flat shapes: a disc, an annulus and a
-/// plane lie in XZ facing +Y; a quad lies in XY facing -Z (towards a camera looking along +Z).
+/// Each triangle (a, b, c) has (b - a) × (c - a) along its normal. Flat shapes: a disc, an annulus and a plane lie in
+/// XZ facing +Y; a quad lies in XY facing -Z (towards a camera looking along +Z, its picture the right way round).
 /// </summary>
 public static class Primitives
 {
@@ -36,14 +36,16 @@ public static class Primitives
         _ => Plane(),
     };
 
-    /// <summary>An object with a <see cref="MeshRenderer"/> of the shape's unit mesh and the matching collider (a box, a sphere, or the mesh itself).</summary>
-    public static GameObject Create(PrimitiveShape shape, string name, Color color, Transform? parent = null)
+    /// <summary>An object with a <see cref="MeshRenderer"/> of the shape's unit mesh and, when asked, the matching
+    /// collider (a box, a sphere, or the mesh itself), so decoration takes no pointer and costs no ray test.</summary>
+    public static GameObject Create(PrimitiveShape shape, string name, Color color, Transform? parent = null, bool collider = false)
     {
         var go = new GameObject(name, parent);
         var mesh = MeshOf(shape);
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = mesh;
         r.color = color;
+        if (!collider) return go;
         switch (shape)
         {
             case PrimitiveShape.Box: go.AddComponent<BoxCollider>(); break;
@@ -184,7 +186,7 @@ public static class Primitives
         var v = new List<Vector3> { new(-x, -y, 0), new(x, -y, 0), new(x, y, 0), new(-x, y, 0) };
         var n = Enumerable.Repeat(-Vector3.UnitZ, 4).ToList();
         var uv = new List<Vector2> { new(0, 1), new(1, 1), new(1, 0), new(0, 0) };
-        // Seen from -Z, +X is on the viewer's left, so this order is counter-clockwise for that viewer.
+        // (v2 - v0) × (v1 - v0) points along -Z, the way the quad faces.
         return Build("Quad", v, n, uv, [0, 2, 1, 0, 3, 2]);
     }
 

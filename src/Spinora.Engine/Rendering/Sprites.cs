@@ -30,7 +30,8 @@ public sealed class Sprite
     }
 }
 
-/// <summary>A picture drawn in the world, facing its object's -Z (towards a camera looking down +Z), one unit per <see cref="size"/>.</summary>
+/// <summary>A picture drawn in the world, facing its object's -Z (towards a camera looking down +Z), its left edge on the
+/// object's -X side and its top on +Y, so that camera sees it the right way round; <see cref="size"/> is its world size.</summary>
 public sealed class SpriteRenderer : Component
 {
     public Sprite? sprite;
@@ -42,13 +43,19 @@ public sealed class SpriteRenderer : Component
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
-/// <summary>Text drawn in the world at its object's pose (chip labels); <see cref="characterSize"/> is the world height of a line.</summary>
+/// <summary>
+/// Text drawn in the world at its object's pose (chip amounts, pocket numbers), in depth with the rest of the 3D
+/// scene, so whatever stands in front of it hides it. It lies in the object's XY plane like a sprite: read from the
+/// object's -Z side, running along +X with +Y up (to lay it on a table, turn the object so its -Z points up).
+/// <see cref="characterSize"/> is the world height of a line before the object's scale; rich-text colour tags work.
+/// </summary>
 public sealed class TextMesh : Component
 {
     public string text = "";
     public Color color = Color.white;
     public float characterSize = 0.1f;
+    /// <summary>Which point of the text block sits at the object's position.</summary>
     public TextAnchor anchor = TextAnchor.MiddleCenter;
-    /// <summary>Drawn as a billboard facing the camera instead of lying in the object's plane.</summary>
+    /// <summary>Drawn facing the camera (upright on the screen) instead of lying in the object's plane.</summary>
     public bool billboard;
 }

@@ -15,7 +15,7 @@ public static class FirstScene
 
     public static void Build(Scene s)
     {
-        // Camera and light. The camera looks along its +Z, so world +X shows on the left of the screen.
+        // Camera and light. The camera looks along its +Z, so world +X shows on the right of the screen.
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
         cam.backgroundColor = Background;
@@ -28,11 +28,11 @@ public static class FirstScene
         light.intensity = 0.9f;
         light.ambientColor = new Color(0.36f, 0.37f, 0.42f);
         // From above, behind the camera and a little to the screen's right.
-        lightGo.transform.rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.45f, -0.9f, 0.6f)), Vector3.UnitY);
+        lightGo.transform.rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -0.9f, 0.6f)), Vector3.UnitY);
 
         // The turning cube stands on a disc of felt, on the right half of the screen.
         var stage = new GameObject("Stage");
-        stage.transform.position = new Vector3(-2.1f, -0.3f, 0);
+        stage.transform.position = new Vector3(2.1f, -0.3f, 0);
         var felt = new GameObject("Felt", stage.transform);
         var feltRenderer = felt.AddComponent<MeshRenderer>();
         feltRenderer.mesh = Primitives.Cylinder(1.6f, 0.12f, 48);
@@ -52,6 +52,7 @@ public static class FirstScene
         tm.text = "36";
         tm.color = Color.white;
         tm.characterSize = 0.32f;
+        tm.billboard = true;
         tag.transform.localPosition = new Vector3(0, 1.75f, 0);
 
         // Screen UI on a 1280×720 reference canvas.
@@ -60,11 +61,9 @@ public static class FirstScene
 
         var title = UIFactory.CreateLabel(root, "Title", "Spinora", 72, Gold);
         title.fontStyle = FontStyle.Bold;
-        title.raycastTarget = false;
         title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(900, 90));
 
         var subtitle = UIFactory.CreateLabel(root, "Subtitle", "European and American roulette, <color=#yellow>live</color> from the table", 26, new Color(0.85f, 0.88f, 0.92f));
-        subtitle.raycastTarget = false;
         subtitle.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(1000, 40));
 
         var panel = UIFactory.CreateImage(root, "Panel", new Color(0.13f, 0.16f, 0.22f, 0.95f));
@@ -102,7 +101,6 @@ public static class FirstScene
         user.Select();
 
         var footer = UIFactory.CreateLabel(root, "Footer", "Tab moves between the fields, Return signs in", 18, new Color(0.55f, 0.60f, 0.68f));
-        footer.raycastTarget = false;
         footer.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(800, 30));
     }
 

@@ -13,4 +13,6 @@ public static class Endpoints
     public static string WinningNumbers => FixedData.Addresses.WinningNumbers;
     public static string UpdateBalance => FixedData.Addresses.UpdateBalance;
     public static string Socket => FixedData.Addresses.Socket;
+    public static string Version => FixedData.Addresses.Version;
+    public static string UpdatePage => FixedData.Addresses.UpdatePage;
 }

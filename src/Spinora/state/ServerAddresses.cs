@@ -17,6 +17,7 @@ public sealed class ServerAddresses
             : WebServer;
         socketBaseUrl = "ws://" + urlHost + ":" + settings.GamePort.ToString(CultureInfo.InvariantCulture);
         apiBaseUrl = WebServer + "/spinora/api/";
+        UpdatePage = settings.UpdatePage ?? WebServer + "/download?id=" + PackageId;
     }
 
     /// <summary>The game server host.</summary>
@@ -43,6 +44,12 @@ public sealed class ServerAddresses
     public string WinningNumbers => apiBaseUrl + "normal-roulette/winning-numbers";
     public string UpdateBalance => apiBaseUrl + "users/update-balance";
     public string Socket => socketBaseUrl;
+    /// <summary>The bare version text of the current client, on the web port.</summary>
+    public string Version => WebServer + "/version";
+    /// <summary>The app's page, named by its package identifier.</summary>
+    public string UpdatePage { get; }
+
+    public const string PackageId = "com.Quendix.Spinora";
 
     static string HistoryUrlHost(string hostWithPort)
     {

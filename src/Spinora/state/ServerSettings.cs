@@ -25,6 +25,8 @@ public sealed record ServerSettings
     public int WebPort { get; init; } = DefaultWebPort;
     /// <summary>Account-history host, optionally "host:port"; null: the game server on its web port.</summary>
     public string? HistoryHost { get; init; }
+    /// <summary>The page the update panel's Download opens (an http or https address); null: the game server's download page.</summary>
+    public string? UpdatePage { get; init; }
 
     static readonly object Gate = new();
     static ServerSettings _current = new();
@@ -32,6 +34,9 @@ public sealed record ServerSettings
 
     /// <summary>The settings in force; once the addresses are formed they no longer change.</summary>
     public static ServerSettings Current { get { lock (Gate) return _current; } }
+
+    /// <summary>True once a game server host is set (the embedded server's once it listens) or the addresses are formed.</summary>
+    public static bool AddressesKnown { get { lock (Gate) return _frozen || _current.GameHost is not null; } }
 
     /// <summary>Sets the servers. Throws ArgumentException for a host or port that cannot form an address;
     /// returns false (and changes nothing) once the addresses have been formed.</summary>
@@ -45,6 +50,7 @@ public sealed record ServerSettings
         if (!IsValidPort(settings.GamePort)) throw new ArgumentException("Not a port: " + settings.GamePort);
         if (!IsValidPort(settings.WebPort)) throw new ArgumentException("Not a port: " + settings.WebPort);
         if (settings.HistoryHost is not null && !IsValidHostWithPort(settings.HistoryHost)) throw new ArgumentException("Not a server host: " + settings.HistoryHost);
+        if (settings.UpdatePage is not null && !IsValidPage(settings.UpdatePage)) throw new ArgumentException("Not a web page address: " + settings.UpdatePage);
         lock (Gate)
         {
             if (_frozen)
@@ -74,10 +80,10 @@ public sealed record ServerSettings
 
     /// <summary>
     /// Reads the settings, each one from the first source that has it: the command line (--server HOST,
-    /// --game-port N, --web-port N, --history-host HOST[:PORT]), the environment (SPINORA_GAME_HOST,
-    /// SPINORA_GAME_PORT, SPINORA_WEB_PORT, SPINORA_HISTORY_HOST), then a JSON settings file (--settings FILE,
-    /// SPINORA_SETTINGS, or spinora.settings.json beside the exe) with the keys GameHost, GamePort, WebPort,
-    /// HistoryHost. A value that cannot be used is logged and skipped. Nothing is applied: pass the result to Configure.
+    /// --game-port N, --web-port N, --history-host HOST[:PORT], --update-page URL), the environment (SPINORA_GAME_HOST,
+    /// SPINORA_GAME_PORT, SPINORA_WEB_PORT, SPINORA_HISTORY_HOST, SPINORA_UPDATE_PAGE), then a JSON settings file
+    /// (--settings FILE, SPINORA_SETTINGS, or spinora.settings.json beside the exe) with the keys GameHost, GamePort,
+    /// WebPort, HistoryHost, UpdatePage. A value that cannot be used is logged and skipped. Nothing is applied: pass the result to Configure.
     /// </summary>
     public static ServerSettings FromArgsAndEnvironment(string[] args)
         => FromArgsAndEnvironment(args, Environment.GetEnvironmentVariable, Path.Combine(AppContext.BaseDirectory, SettingsFileName));
@@ -116,6 +122,7 @@ public sealed record ServerSettings
             GamePort = Pick("--game-port", "SPINORA_GAME_PORT", "GamePort", Port, DefaultGamePort, "game port"),
             WebPort = Pick("--web-port", "SPINORA_WEB_PORT", "WebPort", Port, DefaultWebPort, "web port"),
             HistoryHost = Pick<string?>("--history-host", "SPINORA_HISTORY_HOST", "HistoryHost", t => (IsValidHostWithPort(t), t), null, "history host"),
+            UpdatePage = Pick<string?>("--update-page", "SPINORA_UPDATE_PAGE", "UpdatePage", t => (IsValidPage(t), t), null, "update page"),
         };
         return s;
     }
@@ -125,7 +132,7 @@ public sealed record ServerSettings
     static Dictionary<string, string> ReadArgs(string[] args)
     {
         var d = new Dictionary<string, string>(StringComparer.Ordinal);
-        string[] known = ["--server", "--game-port", "--web-port", "--history-host", "--settings"];
+        string[] known = ["--server", "--game-port", "--web-port", "--history-host", "--settings", "--update-page"];
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -170,6 +177,10 @@ public sealed record ServerSettings
     }
 
     internal static bool IsValidPort(int p) => p is > 0 and <= 65535;
+
+    /// <summary>An absolute http or https address: the page goes to the desktop's opener, which would also run other kinds.</summary>
+    internal static bool IsValidPage(string text)
+        => Uri.TryCreate(text, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(u.Host);
 
     /// <summary>A host name or address that forms an address by itself: nothing that would start a path, query or user part.</summary>
     internal static bool IsValidHost(string host)

@@ -66,7 +66,11 @@ public sealed class WindowTests(ITestOutputHelper output)
             Assert.True(distinct.Count > 50, "distinct colours: " + distinct.Count);
 
             // The cube is drawn where the camera's world-to-screen puts it, lit (not black, not the background).
+            // The brightest pixel near the centre: the centre itself may fall on an edge between a lit and a shaded face.
             var cubePx = At(cubeOnScreen.X, cubeOnScreen.Y);
+            for (var dy = -12; dy <= 12; dy += 4)
+                for (var dx = -12; dx <= 12; dx += 4)
+                    if (At(cubeOnScreen.X + dx, cubeOnScreen.Y + dy) is var c && c.R > cubePx.R) cubePx = c;
             Assert.True(Dist(cubePx, bg) > 60, $"cube pixel {cubePx} vs background {bg}");
             Assert.True(cubePx.R > 80 && cubePx.R > cubePx.G + 30, $"cube pixel is lit red: {cubePx}");
 
