@@ -10,7 +10,7 @@ public static class StartupReport
     /// <summary>True after a frame was drawn with the login screen's user-name input holding the focus.</summary>
     public static bool FirstFrameReady()
     {
-        var focused = UISystem.Current?.focusedInput;
+        var focused = Host.CurrentOrNull?.UI.focusedInput;
         return focused != null && Login.Current is { } login && login.InputUsername == focused;
     }
 
