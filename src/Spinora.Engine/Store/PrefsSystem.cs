@@ -1,6 +1,6 @@
 namespace Spinora.Engine;
 
-/// <summary>Loads the settings of the host's data folder and writes them at the end of a changed frame and on quit.</summary>
+/// <summary>Loads the settings of the host's data folder, hands them to the writer at the end of a changed frame, and waits for the last write on quit.</summary>
 internal sealed class PrefsSystem : IEngineSystem
 {
 #pragma warning disable CA2255 // the engine's own parts register themselves when the assembly loads
@@ -19,7 +19,7 @@ internal sealed class PrefsSystem : IEngineSystem
     // After every other part of the frame, so this frame's writes go out together.
     public int Order => 10_000;
 
-    public void EndFrame() { if (_store.IsDirty) _store.Save(); }
-    public void Quit() => _store.Save();
-    public void Dispose() => _store.Save();
+    public void EndFrame() => _store.SaveInBackground();
+    public void Quit() => _store.Close();
+    public void Dispose() => _store.Close();
 }
