@@ -6,7 +6,10 @@ namespace Spinora;
 public enum SocketMessageKind { None, Balance, BalanceWinningNumber, Outcome, Kicked, Counter }
 
 /// <summary>A parsed message: its kind, its second field as it came, and the counter when it is one.</summary>
-public readonly record struct SocketMessage(SocketMessageKind kind, string value = "", int counter = 0);
+public readonly record struct SocketMessage(SocketMessageKind kind, string value = "", int counter = 0)
+{
+    public static readonly SocketMessage Nothing = new(SocketMessageKind.None);
+}
 
 /// <summary>
 /// The socket message texts both ways. The two the client sends are built by concatenation, character for
@@ -64,17 +67,17 @@ public sealed class SocketMessages
     /// </summary>
     public SocketMessage Parse(string? text)
     {
-        if (string.IsNullOrEmpty(text)) return default;
+        if (string.IsNullOrEmpty(text)) return SocketMessage.Nothing;
         var f = text.Split(',');
         var name = f[0];
         var has2 = f.Length > 1;
-        if (name == Balance) return has2 ? new(SocketMessageKind.Balance, f[1]) : default;
-        if (_timer && name == BalanceWinningNumber) return has2 ? new(SocketMessageKind.BalanceWinningNumber, f[1]) : default;
-        if (_timer && _outcomeName.Length > 0 && name == _outcomeName) return has2 ? new(SocketMessageKind.Outcome, f[1]) : default;
+        if (name == Balance) return has2 ? new(SocketMessageKind.Balance, f[1]) : SocketMessage.Nothing;
+        if (_timer && name == BalanceWinningNumber) return has2 ? new(SocketMessageKind.BalanceWinningNumber, f[1]) : SocketMessage.Nothing;
+        if (_timer && _outcomeName.Length > 0 && name == _outcomeName) return has2 ? new(SocketMessageKind.Outcome, f[1]) : SocketMessage.Nothing;
         if (name == Kicked) return new(SocketMessageKind.Kicked);
         if (_timer && _counterName.Length > 0 && name == _counterName)
-            return has2 && TryCounter(f[1], out var c) ? new(SocketMessageKind.Counter, f[1], c) : default;
-        return default;
+            return has2 && TryCounter(f[1], out var c) ? new(SocketMessageKind.Counter, f[1], c) : SocketMessage.Nothing;
+        return SocketMessage.Nothing;
     }
 
     /// <summary>A whole number as the server writes it: invariant, an optional sign, nothing around it.</summary>

@@ -20,6 +20,7 @@ public sealed class AudioManager : Component
     public AudioSource? AudioSourceBGM;
     /// <summary>The pool source that last played the spin sound, so the ball's hop can stop it.</summary>
     public AudioSource? auxiliarAS;
+    public SceneRoulette? scene;
 
     /// <summary>Back to the values the application starts with.</summary>
     public static void ResetStatics()
@@ -39,6 +40,12 @@ public sealed class AudioManager : Component
     protected override void OnDestroy()
     {
         if (_Instance == this) _Instance = null;
+    }
+
+    protected override void Start()
+    {
+        scene?.musicToggle?.onValueChanged.AddListener(ToggleVolumeSlider);
+        scene?.soundToggle?.onValueChanged.AddListener(ToggleSound);
     }
 
     public void AudioSourceAlloc()
@@ -81,5 +88,14 @@ public sealed class AudioManager : Component
         // The sound toggle mutes when it is on; a spin sound in progress follows it at once.
         SoundVolume = value ? 0f : 1f;
         if (auxiliarAS != null) auxiliarAS.volume = SoundVolume;
+    }
+
+    /// <summary>The music toggle only shows or hides the volume slider.</summary>
+    public void ToggleVolumeSlider(bool value) => scene?.volumeSlider?.gameObject.SetActive(value);
+
+    public void ChangeVolume()
+    {
+        if (scene?.volumeSlider != null) MusicVolume = scene.volumeSlider.value;
+        if (AudioSourceBGM != null) AudioSourceBGM.volume = MusicVolume;
     }
 }

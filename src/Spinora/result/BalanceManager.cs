@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Spinora;
 
 /// <summary>The player's balance as the client knows it; every change refreshes the room's labels.</summary>
@@ -16,4 +18,10 @@ public static class BalanceManager
         Balance += value;
         SceneRoulette.UpdateLocalPlayerText();
     }
+
+    /// <summary>A balance text from the store or the server, invariant; false (nothing set) when it is not a number.</summary>
+    public static bool TryParse(string? text, out double balance) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out balance) && double.IsFinite(balance);
+
+    internal static void ResetStatics() => Balance = 0;
 }

@@ -1,0 +1,95 @@
+using Spinora.Engine;
+
+namespace Spinora;
+
+// A manual room's own connection. Its events run on the socket's thread: they only store what came and raise a
+// flag, which the frame loop takes atomically; the close handler hands its scene change to the frame loop.
+public sealed partial class SceneRoulette
+{
+    WebSocketConnection? ws;
+    MainThreadQueue? _frameLoop;
+    readonly SocketMessages _messages = SocketMessages.ForController();
+    int _balanceFlag, _kickFlag;
+
+    /// <summary>The room's connection, while it has one.</summary>
+    public WebSocketConnection? Connection => ws;
+
+    void OpenSocket()
+    {
+        // Taken here, on the main thread: a close that comes after this host is gone is dropped with its queue.
+        _frameLoop = MainThread.Queue;
+        ws = new WebSocketConnection();
+        ws.Opened += OnSocketOpen;
+        ws.MessageReceived += OnSocketMessage;
+        ws.Closed += OnSocketClose;
+        ws.Connect(Endpoints.Socket);
+    }
+
+    // The connection belongs to the scene: once the room is left its events reach nothing and it is closed.
+    void DetachSocket()
+    {
+        var c = ws;
+        if (c == null) return;
+        ws = null;
+        c.Opened -= OnSocketOpen;
+        c.MessageReceived -= OnSocketMessage;
+        c.Closed -= OnSocketClose;
+        c.Close();
+    }
+
+    public void CloseSocket()
+    {
+        ws?.Close();
+        Log.Info("socket closed");
+    }
+
+    void SendIdentification() => TrySend(SocketMessages.Identification(Prefs.GetInt(PrefKeys.id)));
+
+    void TrySend(string text)
+    {
+        try { ws?.Send(text); }
+        catch (Exception) { /* not open: the keep-alive's liveness check decides */ }
+    }
+
+    void OnSocketOpen() => SendIdentification();
+
+    void OnSocketMessage(string text)
+    {
+        var m = _messages.Parse(text);
+        if (m.kind == SocketMessageKind.Balance)
+        {
+            Volatile.Write(ref newBlance, m.value);
+            Log.Info("balance " + m.value);
+            Interlocked.Exchange(ref _balanceFlag, 1);
+        }
+        else if (m.kind == SocketMessageKind.Kicked) Interlocked.Exchange(ref _kickFlag, 1);
+    }
+
+    void OnSocketClose(int code, string reason)
+    {
+        var c = ws;
+        _frameLoop?.Post(() =>
+        {
+            // A late close of a room already left does nothing.
+            if (!IsAlive || ws != c) return;
+            SceneManager.LoadScene(LoginScene);
+            TrySend(SocketMessages.Closing(Prefs.GetInt(PrefKeys.id)));
+        });
+    }
+
+    /// <summary>The socket's flags, taken once at the top of the frame.</summary>
+    void DrainSocketFlags()
+    {
+        if (Interlocked.Exchange(ref _balanceFlag, 0) == 1)
+        {
+            var amount = Volatile.Read(ref newBlance);
+            // Whole numbers only in a room; anything else drops this update.
+            if (amount != null && SocketMessages.TryCounter(amount, out _))
+            {
+                Prefs.SetString(PrefKeys.balance, amount);
+                UpdateBalanceInBalanceManager(amount);
+            }
+        }
+        if (Interlocked.Exchange(ref _kickFlag, 0) == 1) SceneManager.LoadScene(LoginScene);
+    }
+}
