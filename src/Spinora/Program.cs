@@ -10,9 +10,29 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 var cmd = CommandLine.Parse(args);
-foreach (var p in cmd.Problems) Log.Warning(p);
+if (cmd.HelpRequested && cmd.Problems.Count == 0)
+{
+    Console.Out.Write(CommandLine.Usage);
+    return 0;
+}
+if (cmd.Problems.Count > 0)
+{
+    foreach (var p in cmd.Problems) Console.Error.WriteLine(p);
+    Console.Error.Write(CommandLine.Usage);
+    return CommandLine.ExitUsage;
+}
+if (!cmd.Headless && CommandLine.DisplayProblem(Environment.GetEnvironmentVariable) is { } noDisplay)
+{
+    Console.Error.WriteLine(noDisplay);
+    return CommandLine.ExitCannotRun;
+}
 
 var dataDir = Path.GetFullPath(cmd.DataDir ?? Application.persistentDataPath);
+if (CommandLine.DataDirProblem(dataDir) is { } badDir)
+{
+    Console.Error.WriteLine(badDir);
+    return CommandLine.ExitCannotRun;
+}
 var settings = ServerSettings.FromArgsAndEnvironment(args);
 
 SpinoraServer? embedded = null;
@@ -37,8 +57,15 @@ using (var host = new Host(backend, hostOptions))
     SceneManager.LoadScene(first);
 
     var shotTaken = false;
+    var startupReported = false;
     while (host.Step())
     {
+        if (cmd.ReportStartup && !startupReported && StartupReport.FirstFrameReady())
+        {
+            startupReported = true;
+            Console.Out.WriteLine(StartupReport.Line());
+            Application.Quit();
+        }
         if (cmd.ScreenshotPath != null && !shotTaken && Time.timeAsDouble >= cmd.ScreenshotAfter)
         {
             shotTaken = true;
@@ -51,3 +78,4 @@ using (var host = new Host(backend, hostOptions))
 }
 
 if (embedded != null) await embedded.DisposeAsync();
+return 0;

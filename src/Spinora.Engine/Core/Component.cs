@@ -129,8 +129,12 @@ public abstract class Component
 
     internal void Safe(Action a, string what)
     {
+        var host = Host.CurrentOrNull;
+        var caller = host?.CallingComponent;
+        if (host != null) host.CallingComponent = this;
         try { a(); }
         catch (Exception e) { Log.Exception(e, GetType().Name + "." + what); }
+        finally { if (host != null) host.CallingComponent = caller; }
     }
 
     public override string ToString() => $"{gameObject?.name} ({GetType().Name})";
