@@ -95,19 +95,12 @@ internal static class ServerProgram
         string login = config["Login"] ?? "";
         string password = config["Password"] ?? "";
         string name = config["Name"] ?? login;
-        if (login.Trim().Length == 0 || login != login.Trim()) return Fail(error, "--login is required and must not start or end with a blank");
-        // The login reply is "id,balance,name": a comma in the name would shift its fields.
-        if (name.Contains(',') || name.Trim().Length == 0) return Fail(error, "--name must not be empty or hold a comma");
         if (!long.TryParse(config["Balance"] ?? "0", NumberStyles.None, CultureInfo.InvariantCulture, out long balance))
             return Fail(error, "--balance must be a whole number of 0 or more");
-        if (options.PasswordIterations < 1) return Fail(error, "PasswordIterations must be at least 1");
+        if (AccountStore.CheckNewPlayer(login, name, balance, options) is { } problem) return Fail(error, problem);
 
         await using var store = Store.Open(options.DataDir, NullLogger.Instance);
-        var result = await store.WriteAsync(db =>
-        {
-            if (AccountStore.FindByLogin(db, login) is null && password.Length == 0) return (Id: 0L, Created: false);
-            return AccountStore.CreateOrSetBalance(db, login, password, name.Trim(), balance, options.PasswordIterations);
-        });
+        var result = await store.WriteAsync(db => AccountStore.AddOrSetBalance(db, login, password, name.Trim(), balance, options.PasswordIterations));
         if (result.Id == 0) return Fail(error, "--password is required for a new player");
         output.WriteLine(result.Id.ToString(CultureInfo.InvariantCulture));
         return 0;

@@ -183,6 +183,23 @@ public sealed class SpinoraServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync();
 
+    /// <summary>
+    /// Adds a player, or for an existing login sets its balance, the way the exe's add-user does; returns the id.
+    /// Throws <see cref="ArgumentException"/> for what add-user refuses.
+    /// </summary>
+    public async Task<long> AddUserAsync(string login, string password, string name, long balance)
+    {
+        if (AccountStore.CheckNewPlayer(login, name, balance, Options) is { } problem) throw new ArgumentException(problem);
+        var (id, _) = await _store.WriteAsync(db => AccountStore.AddOrSetBalance(db, login, password, name.Trim(), balance, Options.PasswordIterations));
+        if (id == 0) throw new ArgumentException("a new player needs a password", nameof(password));
+        return id;
+    }
+
+    /// <summary>The player's balance as stored. Throws <see cref="ArgumentException"/> for an unknown id.</summary>
+    public Task<long> GetBalanceAsync(long id) => Task.Run(() =>
+        _store.Read(db => db.Scalar("SELECT balance FROM users WHERE id = $1", id)) as long?
+            ?? throw new ArgumentException("no player " + id, nameof(id)));
+
     private sealed class HostedLifetime : IHostLifetime
     {
         public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;

@@ -87,6 +87,31 @@ public class AccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task Download_page_names_the_client_version()
+    {
+        using var page = await Api.Http.GetAsync($"http://127.0.0.1:{fixture.Server.WebPort}/download?id=com.Quendix.Spinora");
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
+        Assert.Contains("Spinora 3.4", await page.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.NotFound, (await Api.Http.GetAsync($"http://127.0.0.1:{fixture.Server.GamePort}/download")).StatusCode);
+    }
+
+    [Fact]
+    public async Task Players_added_in_process_share_the_add_user_rules()
+    {
+        string login = $"inproc-{Guid.NewGuid():N}@test";
+        long id = await fixture.Server.AddUserAsync(login, "pw", "In Process", 1234);
+        Assert.Equal(1234, await fixture.Server.GetBalanceAsync(id));
+        Assert.Equal($"{id},1234,In Process", (await Api.LoginAsync(login, "pw")).Body);
+        Assert.Equal(id, await fixture.Server.AddUserAsync(login, "", "In Process", 99));
+        Assert.Equal(99, await fixture.Server.GetBalanceAsync(id));
+        await Assert.ThrowsAsync<ArgumentException>(() => fixture.Server.AddUserAsync("new@test", "pw", "A, B", 1));
+        await Assert.ThrowsAsync<ArgumentException>(() => fixture.Server.AddUserAsync("new@test", "pw", "A", -1));
+        await Assert.ThrowsAsync<ArgumentException>(() => fixture.Server.AddUserAsync("new@test", "", "A", 1));
+        await Assert.ThrowsAsync<ArgumentException>(() => fixture.Server.GetBalanceAsync(987_654_321));
+    }
+
+    [Fact]
     public async Task Histories_list_the_players_own_settled_games()
     {
         var player = await fixture.NewPlayerAsync();

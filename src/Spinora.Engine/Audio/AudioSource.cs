@@ -58,7 +58,7 @@ public sealed class AudioSource : Component
     public float volume { get => _volume; set => _volume = MathUtil.Clamp01(value); }
     public float pitch { get => _pitch; set => _pitch = Math.Clamp(value, 0.01f, 10f); }
 
-    public bool isPlaying => _playing && !(AudioSystem.Current?.Finished(this) ?? true);
+    public bool isPlaying => _playing && !(AudioSystem.CurrentOrNull?.Finished(this) ?? true);
 
     /// <summary>Volume after mute, the group and the master volume.</summary>
     public float effectiveVolume
@@ -81,14 +81,14 @@ public sealed class AudioSource : Component
         if (clip == null) { Stop(); return; }
         _playing = true;
         _startedAt = Time.unscaledTimeAsDouble;
-        AudioSystem.Current?.Start(this);
+        AudioSystem.CurrentOrNull?.Start(this);
     }
 
     public void Stop()
     {
         if (!_playing) return;
         _playing = false;
-        AudioSystem.Current?.StopVoice(this);
+        AudioSystem.CurrentOrNull?.StopVoice(this);
     }
 
     /// <summary>Plays <paramref name="c"/> once with a volume scale, as this source's clip.</summary>
@@ -107,15 +107,15 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEnable()
     {
-        AudioSystem.Current?.Add(this);
+        AudioSystem.CurrentOrNull?.Add(this);
         if (playOnAwake && clip != null && !_playing) Play();
     }
 
     protected internal override void OnDisable()
     {
         Stop();
-        AudioSystem.Current?.Remove(this);
+        AudioSystem.CurrentOrNull?.Remove(this);
     }
 
-    protected internal override void OnDestroy() => AudioSystem.Current?.Release(this);
+    protected internal override void OnDestroy() => AudioSystem.CurrentOrNull?.Release(this);
 }

@@ -14,27 +14,16 @@ public interface IAudioOutput
 }
 
 /// <summary>Keeps the playing sources in step with the device once per frame (volume changes, loops, ends).</summary>
-public sealed class AudioSystem : IEngineSystem
+public sealed class AudioSystem
 {
-#pragma warning disable CA2255 // the engine's own parts register themselves when the assembly loads
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Init() => Host.RegisterSystem(h => new AudioSystem(h));
-#pragma warning restore CA2255
-
     readonly Host _host;
     readonly List<AudioSource> _sources = new();
 
-    public AudioSystem(Host host)
-    {
-        _host = host;
-        AudioMixer.Reset();
-    }
+    internal AudioSystem(Host host) { _host = host; }
 
-    public static AudioSystem? Current => Host.CurrentOrNull?.GetSystem<AudioSystem>();
+    internal static AudioSystem? CurrentOrNull => Host.CurrentOrNull?.Audio;
 
     IAudioOutput? Output => _host.Backend is IAudioOutput o && o.AudioReady ? o : null;
-
-    public int Order => 50;
 
     internal void Add(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
     internal void Remove(AudioSource s) => _sources.Remove(s);
@@ -80,7 +69,8 @@ public sealed class AudioSystem : IEngineSystem
         return elapsed >= s.clip.length / s.pitch - 1e-6;
     }
 
-    public void PostUpdate()
+    /// <summary>Once a frame after the updates: ends, loops and volume changes reach the device.</summary>
+    internal void Sync()
     {
         var o = Output;
         // Nothing below adds or removes sources, so the list is walked as it is, without a copy each frame.
@@ -100,7 +90,7 @@ public sealed class AudioSystem : IEngineSystem
         }
     }
 
-    public void Dispose()
+    internal void Dispose()
     {
         foreach (var s in _sources.ToArray()) Release(s);
         _sources.Clear();

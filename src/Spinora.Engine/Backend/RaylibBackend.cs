@@ -9,7 +9,7 @@ namespace Spinora.Engine;
 /// world text and sprites, the screen UI, and sound when a device opens. The host paces the frames.
 /// Raylib's OpenGL context belongs to the thread that opened the window: open, draw and dispose on one thread.
 /// </summary>
-public sealed partial class RaylibBackend : IBackend, ITextMeasure, IAudioOutput
+public sealed partial class RaylibBackend : IBackend, IAudioOutput
 {
     static readonly (Key key, KeyboardKey rl, bool repeats)[] KeyMap =
     [
@@ -30,7 +30,6 @@ public sealed partial class RaylibBackend : IBackend, ITextMeasure, IAudioOutput
     RaylibText? _text;
     Host? _lastHost;
 
-    public bool IsHeadless => false;
     public bool CloseRequested => _open && Raylib.WindowShouldClose();
     public bool HasFocus => !_open || Raylib.IsWindowFocused();
     public int Width => _open ? Math.Max(1, Raylib.GetScreenWidth()) : _width;
@@ -107,8 +106,7 @@ public sealed partial class RaylibBackend : IBackend, ITextMeasure, IAudioOutput
         Rlgl.DisableBackfaceCulling();
         var world = CollectWorld();
         if (cam != null) Draw3D(cam, world);
-        var ui = host.GetSystem<UISystem>();
-        if (ui != null) DrawUI(ui.BuildDrawList());
+        DrawUI(host.UI.BuildDrawList());
     }
 
     public bool SaveScreenshot(string path)
@@ -134,8 +132,6 @@ public sealed partial class RaylibBackend : IBackend, ITextMeasure, IAudioOutput
             return false;
         }
     }
-
-    public Vector2 MeasureText(string text, float fontSize) => MeasureText(text, fontSize, false);
 
     public Vector2 MeasureText(string text, float fontSize, bool bold) =>
         _text?.Measure(text, fontSize, bold) ?? HeadlessBackend.Estimate(text, fontSize);

@@ -44,6 +44,7 @@ public static class Application
         quitting = null;
         focusChanged = null;
         OpenedUrls.Clear();
+        persistentDataPath = DefaultDataPath();
     }
 
     static string DefaultDataPath()

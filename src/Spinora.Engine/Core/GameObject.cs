@@ -11,6 +11,7 @@ public sealed class GameObject
     /// <summary>Creates an object at the root of the active scene (or of the scene being built).</summary>
     public GameObject(string name = "GameObject")
     {
+        Host.AssertMainThread("Creating the object " + name);
         this.name = name;
         transform = new Transform(this);
         scene = SceneManager.SceneForNewObjects;

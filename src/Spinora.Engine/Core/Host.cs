@@ -10,53 +10,42 @@ public sealed record HostOptions
     public float? VirtualStep { get; init; }
     /// <summary>--fps: wins over what a scene asks.</summary>
     public int? FpsOverride { get; init; }
+    /// <summary>The data folder (settings, logs); null: the player's own, unless <see cref="FreshDataFolder"/>.</summary>
     public string? DataDir { get; init; }
+    /// <summary>With no <see cref="DataDir"/>: a new empty folder of the host's own, removed when it is disposed (tests).</summary>
+    public bool FreshDataFolder { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Spinora";
 }
 
 /// <summary>
-/// An engine part that runs at fixed points of the frame (tweens, physics, UI input, the settings flush).
-/// Parts register a factory once; every new host makes its own instance.
-/// </summary>
-public interface IEngineSystem
-{
-    /// <summary>Lower runs first within a phase.</summary>
-    int Order => 0;
-    void FixedStep(float dt) { }
-    /// <summary>After input and pointer dispatch, before the components' Update.</summary>
-    void PreUpdate() { }
-    /// <summary>After Update and the frame tasks, before LateUpdate.</summary>
-    void PostUpdate() { }
-    /// <summary>After rendering.</summary>
-    void EndFrame() { }
-    void OnObjectDestroyed(GameObject go) { }
-    void Quit() { }
-    void Dispose() { }
-}
-
-/// <summary>
-/// Owns the loop, the backend, the clock, the scene manager, frame tasks and the engine systems.
+/// Owns the loop, the backend, the clock and the engine's parts: frame tasks, the pointer, the main-thread queue,
+/// tweens, the UI, audio and the settings store. <see cref="Step"/> is one frame, phase by phase.
 /// One host is current per process; creating one resets the class-wide state of the previous.
 /// </summary>
 public sealed class Host : IDisposable
 {
     static Host? _current;
-    static readonly List<Func<Host, IEngineSystem>> SystemFactories = new();
+    static readonly List<Action> StaticsResets = new();
 
     readonly List<Component> _loop = new();
     readonly List<Component> _startQueue = new();
     readonly List<(GameObject? go, Component? c, double at)> _destroyQueue = new();
-    readonly List<IEngineSystem> _systems = new();
+    readonly List<(GameObject? go, Component? c, double at)> _due = new();
     readonly Stopwatch _real = new();
+    readonly string? _ownDataDir;
     double _lastReal;
     double _fixedAccumulator;
     bool _quitRequested;
     bool _quitDone;
     bool _opened;
+    bool _disposed;
+    bool _partsDisposed;
     bool _loopDirty;
     bool _lastFocus = true;
+    bool _inFrame;
+    int _mainThreadId;
 
     /// <summary>The frame rate of the real clock, and the virtual step, when no scene or option sets one.</summary>
     public const int DefaultFrameRate = 60;
@@ -66,70 +55,123 @@ public sealed class Host : IDisposable
 
     public IBackend Backend { get; }
     public HostOptions Options { get; }
-    public TaskRunner Tasks { get; } = new();
+
+    // The parts, in the order they act within a frame.
+    /// <summary>Work handed back from network threads; drained after the physics steps.</summary>
+    public MainThreadQueue MainThreadQueue { get; } = new();
+    /// <summary>Turns the pointer into enter, exit, down, up and click callbacks (UI first, then the 3D ray).</summary>
     public PointerDispatcher Pointer { get; } = new();
+    public TweenSystem Tweens { get; } = new();
+    public UISystem UI { get; }
+    public TaskRunner Tasks { get; } = new();
+    public AudioSystem Audio { get; }
+    readonly PrefsSystem _settings;
+
     public bool IsRunning => _opened && !_quitDone;
     public bool QuitRequested => _quitRequested;
-    public IReadOnlyList<IEngineSystem> Systems => _systems;
 
-    /// <summary>Engine parts call this from a module initializer so every host gets their system.</summary>
-    public static void RegisterSystem(Func<Host, IEngineSystem> factory)
+    /// <summary>
+    /// Adds a reset of class-wide values (the game's statics: instances, totals, selections) to the one reset every
+    /// new host runs, after the engine's own. Register once per process; the same reset registered again is kept once.
+    /// </summary>
+    public static void RegisterStaticsReset(Action reset)
     {
-        lock (SystemFactories) SystemFactories.Add(factory);
+        ArgumentNullException.ThrowIfNull(reset);
+        lock (StaticsResets) if (!StaticsResets.Contains(reset)) StaticsResets.Add(reset);
     }
 
     public Host(IBackend backend, HostOptions? options = null)
     {
         Options = options ?? new HostOptions();
         Backend = backend;
-        _current?.DisposeState();
+        _current?.DisposeParts();
         ResetStatics();
         _current = this;
-        Log.SetMainThread();
+        BindMainThread();
         if (Options.DataDir != null) Application.persistentDataPath = Path.GetFullPath(Options.DataDir);
+        else if (Options.FreshDataFolder)
+        {
+            _ownDataDir = Path.Combine(Path.GetTempPath(), "spinora-host-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..12]);
+            Directory.CreateDirectory(_ownDataDir);
+            Application.persistentDataPath = _ownDataDir;
+        }
         Screen.width = backend.Width;
         Screen.height = backend.Height;
-        List<Func<Host, IEngineSystem>> factories;
-        lock (SystemFactories) factories = SystemFactories.ToList();
-        foreach (var f in factories) _systems.Add(f(this));
-        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        UI = new UISystem(this);
+        Pointer.AddRaycaster(UI);
+        Pointer.AddRaycaster(new PhysicsRaycaster());
+        Audio = new AudioSystem(this);
+        _settings = new PrefsSystem();
     }
 
     /// <summary>A host without a window, on the virtual clock unless asked for real time.</summary>
-    /// A host made this way never touches the player's own data folder unless a folder is named.
+    /// Without a folder named it gets a fresh one of its own, removed when it is disposed, so no test reads the player's settings.
     public static Host CreateHeadless(HostOptions? options = null)
     {
         options ??= new HostOptions();
-        if (options.DataDir == null)
-            options = options with { DataDir = Path.Combine(Path.GetTempPath(), "spinora-headless-" + Environment.ProcessId) };
+        if (options.DataDir == null) options = options with { FreshDataFolder = true };
         return new Host(new HeadlessBackend(options.Width, options.Height), options);
     }
 
     public HeadlessBackend? Headless => Backend as HeadlessBackend;
 
-    public T? GetSystem<T>() where T : class
-    {
-        foreach (var s in _systems) if (s is T t) return t;
-        return null;
-    }
-
+    /// <summary>
+    /// The one reset between hosts: every class-wide value of the engine, then the game's registered resets.
+    /// </summary>
     static void ResetStatics()
     {
-        SceneManager.Reset(clearRegistry: true);
+        SceneManager.Reset(clearRegistry: true); // scenes, the registry and the scene-loaded subscribers
         Time.Reset();
-        Application.Reset();
+        Application.Reset(); // frame rate, focus, events, opened URLs, and the data folder back to the player's
         Resources.Clear();
-        MainThread.Clear();
         Input.Frame.ResetAll();
         Camera.ResetAll();
+        Light.ResetAll();
+        Physics.Reset();
+        Dynamics.Reset();
+        AudioMixer.Reset();
+        Random.Reset();
+        Prefs.Store = new PrefsStore(null);
         Log.ClearHandlers();
+        Action[] game;
+        lock (StaticsResets) game = StaticsResets.ToArray();
+        foreach (var reset in game)
+        {
+            try { reset(); } catch (Exception e) { Log.Exception(e, "statics reset"); }
+        }
     }
 
-    void DisposeState()
+    void DisposeParts()
     {
-        foreach (var s in _systems) { try { s.Dispose(); } catch (Exception e) { Log.Exception(e, "system dispose"); } }
+        if (_partsDisposed) return;
+        _partsDisposed = true;
+        MainThreadQueue.Close();
+        try { _settings.Dispose(); } catch (Exception e) { Log.Exception(e, "settings dispose"); }
+        try { Audio.Dispose(); } catch (Exception e) { Log.Exception(e, "audio dispose"); }
+        try { UI.Dispose(); } catch (Exception e) { Log.Exception(e, "UI dispose"); }
+        Tweens.Dispose();
         Tasks.Clear();
         try { Backend.Dispose(); } catch (Exception e) { Log.Exception(e, "backend dispose"); }
+    }
+
+    void BindMainThread()
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        Log.SetMainThread();
+    }
+
+    /// <summary>
+    /// Scene loads, object creation, tweens and frame tasks belong to the frame loop's thread: from a network thread
+    /// they would race with the frame, so they fail loudly instead. A test thread that resumed elsewhere after an await
+    /// (not a pool thread, outside a frame) takes the loop over.
+    /// </summary>
+    internal static void AssertMainThread(string what)
+    {
+        var h = _current;
+        if (h is null || h._disposed || Environment.CurrentManagedThreadId == h._mainThreadId) return;
+        if (!h._inFrame && !Thread.CurrentThread.IsThreadPoolThread) { h.BindMainThread(); return; }
+        throw new InvalidOperationException(what + " off the main thread: only the frame loop's thread may do this; " +
+            "hand the work over with MainThreadQueue.Post (take MainThread.Queue on the main thread first)");
     }
 
     /// <summary>The frame length the clock uses now: the override, else the scene's target, else 60 fps.</summary>
@@ -170,7 +212,8 @@ public sealed class Host : IDisposable
 
     internal void OnObjectDestroyed(GameObject go)
     {
-        foreach (var s in _systems) { try { s.OnObjectDestroyed(go); } catch (Exception e) { Log.Exception(e, "OnObjectDestroyed"); } }
+        Tweens.OnObjectDestroyed(go);
+        UI.OnObjectDestroyed(go);
     }
 
     internal void OnComponentDestroyed(Component c) => _loopDirty = true;
@@ -181,13 +224,41 @@ public sealed class Host : IDisposable
     public bool Step()
     {
         if (_quitDone) return false;
+        // The thread that runs the frames is the main thread.
+        if (Environment.CurrentManagedThreadId != _mainThreadId) BindMainThread();
         EnsureOpen();
         if (_quitRequested || Backend.CloseRequested) { DoQuit(); return false; }
-
         var frameStart = _real.Elapsed.TotalSeconds;
-        SceneManager.ApplyPending();
+        _inFrame = true;
+        try
+        {
+            SceneManager.ApplyPending();
+            AdvanceClock();
+            ReadInputAndFocus();
+            RunStarts();
+            RunPhysicsSteps();
+            MainThreadQueue.Drain();
+            DispatchPointer();
+            Tweens.Advance();
+            UI.HandleKeyboard();
+            RunStarts();
+            ForEachRunning(static c => { if (c._hooks.Update && c._started) c.Update(); }, "Update");
+            Tasks.Tick();
+            Audio.Sync();
+            ForEachRunning(static c => { if (c._hooks.LateUpdate && c._started) c.LateUpdate(); }, "LateUpdate");
+            ProcessDestroys();
+            try { Backend.Render(this); } catch (Exception e) { Log.Exception(e, "render"); }
+            try { _settings.EndFrame(); } catch (Exception e) { Log.Exception(e, "settings"); }
+            Time.frameCount++;
+        }
+        finally { _inFrame = false; }
+        PaceToFrameRate(frameStart);
+        if (_quitRequested || Backend.CloseRequested) { DoQuit(); return false; }
+        return true;
+    }
 
-        // Clock.
+    void AdvanceClock()
+    {
         double realDt;
         if (Options.VirtualClock) realDt = FrameStep;
         else
@@ -202,21 +273,22 @@ public sealed class Host : IDisposable
         Time.unscaledTimeAsDouble += realDt;
         Time.deltaTime = (float)(clamped * Time.timeScale);
         Time.timeAsDouble += Time.deltaTime;
+    }
 
-        // Input and focus.
+    void ReadInputAndFocus()
+    {
         try { Backend.PollInput(Input.Frame); } catch (Exception e) { Log.Exception(e, "input"); }
         Screen.width = Backend.Width;
         Screen.height = Backend.Height;
-        if (Backend.HasFocus != _lastFocus)
-        {
-            _lastFocus = Backend.HasFocus;
-            Application.RaiseFocus(_lastFocus);
-            ForEachRunning(c => c.OnApplicationFocus(_lastFocus), "OnApplicationFocus");
-        }
+        if (Backend.HasFocus == _lastFocus) return;
+        _lastFocus = Backend.HasFocus;
+        Application.RaiseFocus(_lastFocus);
+        ForEachRunning(c => c.OnApplicationFocus(_lastFocus), "OnApplicationFocus");
+    }
 
-        RunStarts();
-
-        // Physics steps at their own rate, on game time.
+    // Physics steps at its own rate, on game time.
+    void RunPhysicsSteps()
+    {
         _fixedAccumulator += Time.deltaTime;
         var fdt = Time.fixedDeltaTime > 0 ? Time.fixedDeltaTime : 0.02f;
         var physicsStart = Time.timeAsDouble - _fixedAccumulator;
@@ -229,37 +301,26 @@ public sealed class Host : IDisposable
             var frameDelta = Time.deltaTime;
             Time.deltaTime = fdt; // inside a physics step the step length is the frame's duration
             ForEachRunning(static c => { if (c._hooks.FixedUpdate && c._started) c.FixedUpdate(); }, "FixedUpdate");
-            RunSystems(Phase.FixedStep, fdt);
+            // The bodies move after the components' FixedUpdate has set their forces and flags.
+            try { Dynamics.Step(fdt); } catch (Exception e) { Log.Exception(e, "physics step"); }
             Time.deltaTime = frameDelta;
         }
         if (steps == 100) _fixedAccumulator = 0;
+    }
 
-        MainThread.Drain();
+    void DispatchPointer()
+    {
         try { Pointer.Dispatch(Input.Frame); } catch (Exception e) { Log.Exception(e, "pointer"); }
-        RunSystems(Phase.PreUpdate);
+    }
 
-        RunStarts();
-        ForEachRunning(static c => { if (c._hooks.Update && c._started) c.Update(); }, "Update");
-        Tasks.Tick();
-        RunSystems(Phase.PostUpdate);
-        ForEachRunning(static c => { if (c._hooks.LateUpdate && c._started) c.LateUpdate(); }, "LateUpdate");
-
-        ProcessDestroys();
-        try { Backend.Render(this); } catch (Exception e) { Log.Exception(e, "render"); }
-        RunSystems(Phase.EndFrame);
-        Time.frameCount++;
-
-        // Real-time pacing to the target frame rate.
-        if (!Options.VirtualClock)
-        {
-            // With no rate asked for, 60 fps: an unpaced loop would only burn a core.
-            var fps = Application.targetFrameRate;
-            if (fps <= 0) fps = DefaultFrameRate;
-            var wait = 1.0 / fps - (_real.Elapsed.TotalSeconds - frameStart);
-            if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        }
-        if (_quitRequested || Backend.CloseRequested) { DoQuit(); return false; }
-        return true;
+    void PaceToFrameRate(double frameStart)
+    {
+        if (Options.VirtualClock) return;
+        // With no rate asked for, 60 fps: an unpaced loop would only burn a core.
+        var fps = Application.targetFrameRate;
+        if (fps <= 0) fps = DefaultFrameRate;
+        var wait = 1.0 / fps - (_real.Elapsed.TotalSeconds - frameStart);
+        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 
     void RunStarts()
@@ -298,34 +359,12 @@ public sealed class Host : IDisposable
         }
     }
 
-    enum Phase { FixedStep, PreUpdate, PostUpdate, EndFrame, Quit }
-
-    // A plain loop, not a delegate per call: this runs several times every frame.
-    void RunSystems(Phase phase, float dt = 0)
-    {
-        for (var i = 0; i < _systems.Count; i++)
-        {
-            var s = _systems[i];
-            try
-            {
-                switch (phase)
-                {
-                    case Phase.FixedStep: s.FixedStep(dt); break;
-                    case Phase.PreUpdate: s.PreUpdate(); break;
-                    case Phase.PostUpdate: s.PostUpdate(); break;
-                    case Phase.EndFrame: s.EndFrame(); break;
-                    case Phase.Quit: s.Quit(); break;
-                }
-            }
-            catch (Exception e) { Log.Exception(e, s.GetType().Name + "." + phase); }
-        }
-    }
-
     void ProcessDestroys()
     {
         if (_destroyQueue.Count == 0) return;
         var now = Time.timeAsDouble;
-        var due = new List<(GameObject? go, Component? c, double at)>();
+        var due = _due;
+        due.Clear();
         _destroyQueue.RemoveAll(d => { if (d.at <= now + 1e-9) { due.Add(d); return true; } return false; });
         foreach (var d in due)
         {
@@ -340,7 +379,7 @@ public sealed class Host : IDisposable
         _quitDone = true;
         ForEachRunning(static c => c.OnApplicationQuit(), "OnApplicationQuit");
         Application.RaiseQuitting();
-        RunSystems(Phase.Quit);
+        try { _settings.Quit(); } catch (Exception e) { Log.Exception(e, "settings"); }
     }
 
     /// <summary>Runs frames until quit (or the window closes).</summary>
@@ -366,15 +405,23 @@ public sealed class Host : IDisposable
         return true;
     }
 
-    /// <summary>Quits (quit callbacks, store flush) and releases the backend.</summary>
+    /// <summary>Quits (quit callbacks, store flush), releases the backend and, when it is the current host, resets the
+    /// class-wide state and removes the host's own data folder.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
         if (_opened) DoQuit();
-        DisposeState();
+        DisposeParts();
+        _disposed = true;
         if (_current == this)
         {
-            SceneManager.Reset(clearRegistry: true);
+            ResetStatics();
             _current = null;
+        }
+        if (_ownDataDir != null)
+        {
+            try { Directory.Delete(_ownDataDir, recursive: true); }
+            catch (Exception e) { Log.Warning("The host's data folder could not be removed: " + e.Message); }
         }
     }
 }

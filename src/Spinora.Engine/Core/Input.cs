@@ -75,7 +75,12 @@ public interface IPointerRaycaster
     bool Raycast(Vector2 screenPoint, out GameObject? hit, out Vector3 worldPoint);
 }
 
-/// <summary>Turns raw pointer input into enter, exit, down, up and click callbacks.</summary>
+/// <summary>
+/// Turns raw pointer input into enter, exit, down, up and click callbacks. What the ray hits is resolved to the
+/// nearest object, from the hit upwards, with a component listening for pointers: hover, press and click all go to
+/// that object, so moving between parts of one listener (a bet space and a chip of its pile, a button and its
+/// label) is no exit and enter.
+/// </summary>
 public sealed class PointerDispatcher
 {
     readonly List<IPointerRaycaster> _raycasters = new();
@@ -107,12 +112,21 @@ public sealed class PointerDispatcher
         return null;
     }
 
-    internal void Reset() { _hover = null; Array.Clear(_pressed); }
+    /// <summary>The object that takes the pointer's events at a screen point (after the resolution to a listener), or null.</summary>
+    public GameObject? TargetAt(Vector2 p) => NearestListener(RaycastAll(p, out _));
+
+    internal static GameObject? NearestListener(GameObject? hit)
+    {
+        if (hit is null || !hit.activeInHierarchy) return null;
+        for (var t = hit.transform; t != null; t = t.parent)
+            foreach (var c in t.gameObject._components)
+                if (c._hooks.Pointer && c._running) return t.gameObject;
+        return null;
+    }
 
     internal void Dispatch(InputFrame f)
     {
-        var hit = RaycastAll(f.MousePosition, out var world);
-        if (hit != null && !hit.activeInHierarchy) hit = null;
+        var hit = NearestListener(RaycastAll(f.MousePosition, out var world));
         if (_hover != null && !_hover.IsAlive) _hover = null;
 
         if (hit != _hover)
@@ -144,20 +158,14 @@ public sealed class PointerDispatcher
         }
     }
 
-    // The event goes to the nearest object, from the hit upwards, that has a component listening for pointers.
+    // Every listening component of the target gets the event.
     static void Send(GameObject target, InputFrame f, PointerButton b, Vector3 world, Action<Component, PointerEvent> call)
     {
         var e = new PointerEvent { position = f.MousePosition, button = b, target = target, worldPosition = world };
-        for (var t = target.transform; t != null; t = t.parent)
+        foreach (var c in target._components.ToArray())
         {
-            var any = false;
-            foreach (var c in t.gameObject._components.ToArray())
-            {
-                if (!c._hooks.Pointer || !c._running) continue;
-                any = true;
-                try { call(c, e); } catch (Exception ex) { Log.Exception(ex, c.GetType().Name + " pointer"); }
-            }
-            if (any) return;
+            if (!c._hooks.Pointer || !c._running) continue;
+            try { call(c, e); } catch (Exception ex) { Log.Exception(ex, c.GetType().Name + " pointer"); }
         }
     }
 }

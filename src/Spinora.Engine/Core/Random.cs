@@ -7,6 +7,9 @@ public static class Random
 
     public static void InitState(int seed) => _rng = new System.Random(seed);
 
+    /// <summary>A fresh unseeded source, so one host's seed does not carry into the next.</summary>
+    internal static void Reset() => _rng = new System.Random();
+
     /// <summary>A whole number from min (inclusive) to max (exclusive); min when the range is empty.</summary>
     public static int Range(int min, int max) => max <= min ? min : _rng.Next(min, max);
 

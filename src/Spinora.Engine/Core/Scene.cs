@@ -117,6 +117,7 @@ public static class SceneManager
 
     static void Request(int index, AsyncOperation? op)
     {
+        Host.AssertMainThread("Loading scene " + index);
         if (!Registry.ContainsKey(index))
         {
             Log.Error("Scene with build index " + index + " couldn't be loaded: it is not registered");
@@ -126,8 +127,6 @@ public static class SceneManager
         _pending?.op?.Complete();
         _pending = (index, op);
     }
-
-    internal static bool HasPending => _pending != null;
 
     /// <summary>Applies a pending load: the old scene's objects are destroyed, then the new one is built.</summary>
     internal static void ApplyPending()

@@ -58,6 +58,7 @@ public sealed class TaskRunner
 
     internal Coroutine Start(Component owner, IEnumerator routine)
     {
+        Host.AssertMainThread("Starting a frame task on " + owner.name);
         var c = new Coroutine(owner);
         c.Stack.Push(routine);
         if (owner._destroyed || !owner.gameObject.activeInHierarchy)

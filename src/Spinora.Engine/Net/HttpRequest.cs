@@ -24,6 +24,7 @@ public sealed class HttpRequest : IFrameWait
     readonly HttpForm? _form;
     volatile bool _isDone;
     int _started;
+    MainThreadQueue? _replyQueue;
 
     HttpRequest(string url, HttpMethod method, HttpForm? form)
     {
@@ -52,7 +53,11 @@ public sealed class HttpRequest : IFrameWait
     /// <summary>Starts the request (once); yield the result from a frame task to wait for its completion.</summary>
     public HttpRequest SendWebRequest()
     {
-        if (Interlocked.Exchange(ref _started, 1) == 0) _ = Task.Run(RunAsync);
+        if (Interlocked.Exchange(ref _started, 1) == 0)
+        {
+            _replyQueue = MainThread.Queue;
+            _ = Task.Run(RunAsync);
+        }
         return this;
     }
 
@@ -77,13 +82,16 @@ public sealed class HttpRequest : IFrameWait
             code = 0;
             body = "";
         }
-        MainThread.Post(() =>
+        void Finish()
         {
             responseCode = code;
             text = body;
             error = err;
             isNetworkError = err != null;
             _isDone = true;
-        });
+        }
+        // The reply goes to the host that sent it; once that host is gone it is dropped. With no host nothing races.
+        if (_replyQueue != null) _replyQueue.Post(Finish);
+        else Finish();
     }
 }

@@ -241,18 +241,3 @@ public static class Dynamics
         return a + ab * (vb * denom) + ac * (vc * denom);
     }
 }
-
-/// <summary>Runs the bodies once per physics step, after the components' FixedUpdate.</summary>
-internal sealed class DynamicsSystem : IEngineSystem
-{
-#pragma warning disable CA2255 // the engine's own parts register themselves when the assembly loads
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Init() => Host.RegisterSystem(static _ => new DynamicsSystem());
-#pragma warning restore CA2255
-
-    public DynamicsSystem() => Dynamics.Reset();
-
-    public int Order => 50;
-
-    public void FixedStep(float dt) => Dynamics.Step(dt);
-}

@@ -83,24 +83,10 @@ public sealed class PhysicsRaycaster : IPointerRaycaster
         var cam = Camera.main;
         if (cam is null) return false;
         var ray = cam.ScreenPointToRay(screenPoint);
-        if (!Physics.Raycast(ray, out var h, cam.farClipPlane)) return false;
+        if (!Physics.Raycast(ray, out var h, cam.farClipPlane, cam.eventMask)) return false;
         hit = h.gameObject;
         worldPoint = h.point;
         return true;
     }
 }
 
-/// <summary>Gives every host its pointer raycaster and a clean collider list.</summary>
-internal sealed class PhysicsSystem : IEngineSystem
-{
-#pragma warning disable CA2255 // the engine's own parts register themselves when the assembly loads
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Init() => Host.RegisterSystem(static h => new PhysicsSystem(h));
-#pragma warning restore CA2255
-
-    public PhysicsSystem(Host host)
-    {
-        Physics.Reset();
-        host.Pointer.AddRaycaster(new PhysicsRaycaster());
-    }
-}

@@ -23,9 +23,12 @@ public sealed class Camera : Component
     public bool orthographic;
     public float orthographicSize = 5f;    // half the view height in world units
     public Color backgroundColor = new(0.1f, 0.12f, 0.15f);
+    /// <summary>Among several cameras, the one with the lowest depth is the main one (tagged ones first).</summary>
     public int depth;
+    /// <summary>Layers the pointer's ray from this camera can hit (the table's ray skips the chips' layer).</summary>
+    public int eventMask = Physics.AllLayers;
 
-    /// <summary>The enabled camera with the lowest depth, the first tagged "MainCamera" if any.</summary>
+    /// <summary>The enabled camera tagged "MainCamera" with the lowest depth; without a tagged one, the lowest depth of all.</summary>
     public static Camera? main
     {
         get
@@ -34,7 +37,10 @@ public sealed class Camera : Component
             foreach (var c in All)
             {
                 if (!c.isActiveAndEnabled) continue;
-                if (best == null || (c.gameObject.tag == "MainCamera" && best.gameObject.tag != "MainCamera")) best = c;
+                if (best == null) { best = c; continue; }
+                bool tagged = c.gameObject.tag == "MainCamera", bestTagged = best.gameObject.tag == "MainCamera";
+                if (tagged != bestTagged) { if (tagged) best = c; continue; }
+                if (c.depth < best.depth) best = c;
             }
             return best;
         }

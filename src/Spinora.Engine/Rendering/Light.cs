@@ -23,4 +23,5 @@ public sealed class Light : Component
 
     protected internal override void OnEnable() => All.Add(this);
     protected internal override void OnDisable() => All.Remove(this);
+    internal static void ResetAll() => All.Clear();
 }

@@ -36,14 +36,16 @@ public static class Primitives
         _ => Plane(),
     };
 
-    /// <summary>An object with a <see cref="MeshRenderer"/> of the shape's unit mesh and the matching collider (a box, a sphere, or the mesh itself).</summary>
-    public static GameObject Create(PrimitiveShape shape, string name, Color color, Transform? parent = null)
+    /// <summary>An object with a <see cref="MeshRenderer"/> of the shape's unit mesh and, when asked, the matching
+    /// collider (a box, a sphere, or the mesh itself), so decoration takes no pointer and costs no ray test.</summary>
+    public static GameObject Create(PrimitiveShape shape, string name, Color color, Transform? parent = null, bool collider = false)
     {
         var go = new GameObject(name, parent);
         var mesh = MeshOf(shape);
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = mesh;
         r.color = color;
+        if (!collider) return go;
         switch (shape)
         {
             case PrimitiveShape.Box: go.AddComponent<BoxCollider>(); break;

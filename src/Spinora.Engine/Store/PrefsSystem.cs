@@ -1,13 +1,8 @@
 namespace Spinora.Engine;
 
 /// <summary>Loads the settings of the host's data folder and writes them at the end of a changed frame and on quit.</summary>
-internal sealed class PrefsSystem : IEngineSystem
+internal sealed class PrefsSystem
 {
-#pragma warning disable CA2255 // the engine's own parts register themselves when the assembly loads
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Init() => Host.RegisterSystem(h => new PrefsSystem());
-#pragma warning restore CA2255
-
     readonly PrefsStore _store;
 
     public PrefsSystem()
@@ -16,9 +11,7 @@ internal sealed class PrefsSystem : IEngineSystem
         Prefs.Store = _store;
     }
 
-    // After every other part of the frame, so this frame's writes go out together.
-    public int Order => 10_000;
-
+    // At the end of the frame, after every other part, so this frame's writes go out together.
     public void EndFrame() { if (_store.IsDirty) _store.Save(); }
     public void Quit() => _store.Save();
     public void Dispose() => _store.Save();

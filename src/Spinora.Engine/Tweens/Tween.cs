@@ -70,12 +70,12 @@ public static class Tween
         return n;
     }
 
-    public static bool IsTweening(object target) => TweenSystem.Current?.AnyTopLevel(target) ?? false;
+    public static bool IsTweening(object target) => TweenSystem.CurrentOrNull?.AnyTopLevel(target) ?? false;
 
-    public static void KillAll(bool complete = false) => TweenSystem.Current?.KillAll(complete);
+    public static void KillAll(bool complete = false) => TweenSystem.CurrentOrNull?.KillAll(complete);
 
     /// <summary>Top-level tweens and sequences still to run or running.</summary>
-    public static int ActiveCount => TweenSystem.Current?.ActiveCount ?? 0;
+    public static int ActiveCount => TweenSystem.CurrentOrNull?.ActiveCount ?? 0;
 
     static ValueTween<T> Value<T>(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
     {
@@ -139,7 +139,7 @@ public static class TweenSettings
     {
         t.target = target;
         var owner = target switch { Component c => c.gameObject, Transform tr => tr.gameObject, GameObject go => go, _ => null };
-        if (owner != null) TweenSystem.Current?.Link(t, owner);
+        if (owner != null) TweenSystem.CurrentOrNull?.Link(t, owner);
         return t;
     }
 

@@ -5,30 +5,24 @@ namespace Spinora.Engine;
 /// A tween made during a frame takes its first step in the next one. A tween whose code throws is logged and
 /// killed; the frame goes on.
 /// </summary>
-public sealed class TweenSystem : IEngineSystem
+public sealed class TweenSystem
 {
-#pragma warning disable CA2255 // the engine's own parts register themselves when the assembly loads
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Init() => Host.RegisterSystem(static h => new TweenSystem());
-#pragma warning restore CA2255
-
-    internal static TweenSystem? Current;
-
     readonly List<Tweener> _active = new(512);
     readonly List<Tweener> _pending = new(64);
     readonly Dictionary<GameObject, Tweener> _byOwner = new();
     bool _disposed;
 
-    internal TweenSystem() { Current = this; }
+    internal TweenSystem() { }
 
-    /// <summary>Ahead of the other systems' PreUpdate, so tweens made by their callbacks wait for the next frame.</summary>
-    public int Order => -100;
-
+    /// <summary>The current host's tweens; a tween needs a running host.</summary>
     internal static TweenSystem Require() =>
-        Current is { _disposed: false } s ? s : throw new InvalidOperationException("No engine host is running");
+        Host.CurrentOrNull?.Tweens is { _disposed: false } s ? s : throw new InvalidOperationException("No engine host is running");
+
+    internal static TweenSystem? CurrentOrNull => Host.CurrentOrNull?.Tweens is { _disposed: false } s ? s : null;
 
     internal T Add<T>(T t) where T : Tweener
     {
+        Host.AssertMainThread("Starting a tween");
         _pending.Add(t);
         return t;
     }
@@ -45,7 +39,8 @@ public sealed class TweenSystem : IEngineSystem
         }
     }
 
-    public void PreUpdate()
+    /// <summary>One frame of every running tween, before the components' Update.</summary>
+    internal void Advance()
     {
         if (_pending.Count > 0)
         {
@@ -72,7 +67,7 @@ public sealed class TweenSystem : IEngineSystem
         if (dead > 0) _active.RemoveAll(static t => t._dead || t._parent != null);
     }
 
-    public void OnObjectDestroyed(GameObject go)
+    internal void OnObjectDestroyed(GameObject go)
     {
         if (!_byOwner.Remove(go, out var head)) return;
         for (var t = head; t != null;)
@@ -138,13 +133,12 @@ public sealed class TweenSystem : IEngineSystem
         foreach (var t in all) t.Kill(complete);
     }
 
-    public void Dispose()
+    internal void Dispose()
     {
         // The host is going away: drop everything without running game callbacks.
         _disposed = true;
         _active.Clear();
         _pending.Clear();
         _byOwner.Clear();
-        if (Current == this) Current = null;
     }
 }

@@ -173,7 +173,7 @@ public abstract class Tweener
     {
         if (_dead) return;
         _dead = true;
-        TweenSystem.Current?.Unlink(this);
+        TweenSystem.CurrentOrNull?.Unlink(this);
         OnDie();
         Invoke(_onKill, "OnKill");
     }

@@ -46,8 +46,8 @@ public sealed class Canvas : Component
         if (GetComponent<RectTransform>() == null) gameObject.AddComponent<RectTransform>();
     }
 
-    protected internal override void OnEnable() => UISystem.Current?.AddCanvas(this);
-    protected internal override void OnDisable() => UISystem.Current?.RemoveCanvas(this);
+    protected internal override void OnEnable() => Host.CurrentOrNull?.UI.AddCanvas(this);
+    protected internal override void OnDisable() => Host.CurrentOrNull?.UI.RemoveCanvas(this);
 }
 
 /// <summary>Groups a subtree: its alpha multiplies, and it switches the subtree's interactivity and pointer blocking.</summary>

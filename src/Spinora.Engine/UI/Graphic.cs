@@ -4,7 +4,7 @@ namespace Spinora.Engine;
 public abstract class Graphic : Component
 {
     public Color color = Color.white;
-    /// <summary>Takes the pointer (and so hides what lies behind from it).</summary>
+    /// <summary>Takes the pointer (and so hides what lies behind from it). Images do by default, labels only when asked.</summary>
     public bool raycastTarget = true;
 
     /// <summary>The selectable whose state tints this graphic (set when it names this as its target).</summary>
@@ -27,6 +27,9 @@ public enum FontStyle { Normal, Bold }
 /// </summary>
 public sealed class Label : Graphic
 {
+    // Text over a control or the table must not steal its pointer.
+    public Label() { raycastTarget = false; }
+
     public string text = "";
     /// <summary>Height of a line in reference pixels.</summary>
     public float fontSize = 14;

@@ -41,7 +41,7 @@ public sealed class TextInput : Selectable
         set => _caret = Math.Clamp(value, 0, _text.Length);
     }
 
-    public bool isFocused => UISystem.Current?.focusedInput == this;
+    public bool isFocused => Host.CurrentOrNull?.UI.focusedInput == this;
 
     /// <summary>What the label shows: the text, or one mask character per character for passwords.</summary>
     public string displayText => contentType == ContentType.Password ? new string(asteriskChar, _text.Length) : _text;
@@ -52,7 +52,7 @@ public sealed class TextInput : Selectable
     public void ActivateInputField()
     {
         if (!IsInteractable()) return;
-        var ui = UISystem.Current;
+        var ui = Host.CurrentOrNull?.UI;
         if (ui == null || ui.focusedInput == this) return;
         ui.SetFocus(this);
         _caret = _text.Length;
@@ -60,7 +60,7 @@ public sealed class TextInput : Selectable
 
     public void DeactivateInputField()
     {
-        var ui = UISystem.Current;
+        var ui = Host.CurrentOrNull?.UI;
         if (ui != null && ui.focusedInput == this) ui.SetFocus(null);
     }
 

@@ -61,7 +61,6 @@ public static class UIFactory
         var b = bg.gameObject.AddComponent<Button>();
         b.targetGraphic = bg;
         var label = CreateLabel(bg.transform, "Text", text, fontSize, Color.white);
-        label.raycastTarget = false;
         label.rectTransform.Stretch(6, 2, 6, 2);
         return b;
     }
@@ -76,10 +75,8 @@ public static class UIFactory
         input.targetGraphic = bg;
         input.contentType = password ? ContentType.Password : ContentType.Standard;
         var ph = CreateLabel(bg.transform, "Placeholder", placeholder, fontSize, PlaceholderColor, TextAnchor.MiddleLeft);
-        ph.raycastTarget = false;
         ph.rectTransform.Stretch(12, 4, 12, 4);
         var tx = CreateLabel(bg.transform, "Text", "", fontSize, FieldTextColor, TextAnchor.MiddleLeft);
-        tx.raycastTarget = false;
         tx.richText = false;
         tx.wordWrap = false;
         tx.rectTransform.Stretch(12, 4, 12, 4);
@@ -102,6 +99,7 @@ public static class UIFactory
         check.raycastTarget = false;
         check.rectTransform.Stretch(5, 5, 5, 5);
         var label = CreateLabel(root.transform, "Label", text, fontSize, Color.white, TextAnchor.MiddleLeft);
+        label.raycastTarget = true; // the toggle's text switches it too
         label.rectTransform.Stretch(38, 0, 0, 0);
         var t = root.gameObject.AddComponent<Toggle>();
         t.targetGraphic = box;

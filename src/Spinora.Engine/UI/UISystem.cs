@@ -9,13 +9,8 @@ public readonly record struct UIDrawItem(Graphic graphic, Rect screenRect, Color
 /// The screen UI of a host: canvases in draw order, the pointer hit test (before the 3D one), and the keyboard focus.
 /// Later siblings draw on top and are hit first.
 /// </summary>
-public sealed class UISystem : IEngineSystem, IPointerRaycaster
+public sealed class UISystem : IPointerRaycaster
 {
-#pragma warning disable CA2255 // the engine's own parts register themselves when the assembly loads
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Init() => Host.RegisterSystem(h => new UISystem(h));
-#pragma warning restore CA2255
-
     /// <summary>Alpha multiplier of the graphics inside a control that is off, besides its own tinted background.</summary>
     public const float DimmedAlpha = 0.5f;
 
@@ -25,14 +20,7 @@ public sealed class UISystem : IEngineSystem, IPointerRaycaster
     readonly List<Canvas> _ordered = new();
     int _registrations;
 
-    public UISystem(Host host)
-    {
-        _host = host;
-        host.Pointer.AddRaycaster(this);
-    }
-
-    /// <summary>The UI of the current host.</summary>
-    public static UISystem? Current => Host.CurrentOrNull?.GetSystem<UISystem>();
+    internal UISystem(Host host) { _host = host; }
 
     /// <summary>Before the 3D raycaster (100), so a control in front of the table takes the pointer.</summary>
     public int Order => 0;
@@ -40,12 +28,8 @@ public sealed class UISystem : IEngineSystem, IPointerRaycaster
     public TextInput? focusedInput { get; private set; }
 
     /// <summary>Text size through the backend's font (a fixed estimate headless).</summary>
-    public static Vector2 Measure(string text, float size, bool bold)
-    {
-        var b = Host.CurrentOrNull?.Backend;
-        if (b is ITextMeasure tm) return tm.MeasureText(text, size, bold);
-        return b?.MeasureText(text, size) ?? HeadlessBackend.Estimate(text, size);
-    }
+    public static Vector2 Measure(string text, float size, bool bold) =>
+        Host.CurrentOrNull?.Backend.MeasureText(text, size, bold) ?? HeadlessBackend.Estimate(text, size);
 
     internal void AddCanvas(Canvas c)
     {
@@ -84,7 +68,8 @@ public sealed class UISystem : IEngineSystem, IPointerRaycaster
         next.caretPosition = next.text.Length;
     }
 
-    public void PreUpdate()
+    /// <summary>Focus upkeep and the focused input's keyboard, after the pointer and before the components' Update.</summary>
+    internal void HandleKeyboard()
     {
         var f = focusedInput;
         if (f != null && (!f.IsAlive || !f.isActiveAndEnabled)) { SetFocus(null); f = null; }
@@ -97,12 +82,12 @@ public sealed class UISystem : IEngineSystem, IPointerRaycaster
         f?.ProcessKeyboard(this);
     }
 
-    public void OnObjectDestroyed(GameObject go)
+    internal void OnObjectDestroyed(GameObject go)
     {
         if (focusedInput != null && focusedInput.gameObject == go) focusedInput = null;
     }
 
-    public void Dispose()
+    internal void Dispose()
     {
         _host.Pointer.RemoveRaycaster(this);
         _canvases.Clear();
@@ -180,7 +165,7 @@ public sealed class UISystem : IEngineSystem, IPointerRaycaster
         return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    /// <summary>The topmost graphic under the point that takes the pointer, as the object that handles its events.</summary>
+    /// <summary>The topmost graphic under the point that takes the pointer; it hides the 3D world behind it from the pointer.</summary>
     public bool Raycast(Vector2 screenPoint, out GameObject? hit, out Vector3 worldPoint)
     {
         worldPoint = default;
@@ -191,7 +176,7 @@ public sealed class UISystem : IEngineSystem, IPointerRaycaster
             var it = items[i];
             if (!it.raycastable || !it.screenRect.Contains(screenPoint)) continue;
             if (it.clip is { } c && !c.Contains(screenPoint)) continue;
-            hit = EventTarget(it.graphic.gameObject);
+            hit = it.graphic.gameObject;
             return true;
         }
         return false;
@@ -205,19 +190,4 @@ public sealed class UISystem : IEngineSystem, IPointerRaycaster
             if (items[i].raycastable && items[i].screenRect.Contains(screenPoint)) return items[i].graphic;
         return null;
     }
-
-    // The label inside a button is hit as the button, so moving across it is not an exit and an enter.
-    static GameObject EventTarget(GameObject go)
-    {
-        for (var t = go.transform; t != null; t = t.parent)
-            foreach (var c in t.gameObject._components)
-                if (c._hooks.Pointer && c._running) return t.gameObject;
-        return go;
-    }
-}
-
-/// <summary>A backend that measures text through its font, bold or regular.</summary>
-public interface ITextMeasure
-{
-    Vector2 MeasureText(string text, float size, bool bold);
 }

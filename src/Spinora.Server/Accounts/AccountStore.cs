@@ -36,6 +36,24 @@ internal sealed class AccountStore(Store store)
         return found;
     }
 
+    /// <summary>Why add-user refuses these fields, or null when they can make a player.</summary>
+    public static string? CheckNewPlayer(string login, string name, long balance, ServerOptions options)
+    {
+        if (login.Trim().Length == 0 || login != login.Trim()) return "the login is required and must not start or end with a blank";
+        // The login reply is "id,balance,name": a comma in the name would shift its fields.
+        if (name.Contains(',') || name.Trim().Length == 0) return "the name must not be empty or hold a comma";
+        if (balance < 0) return "the balance must be a whole number of 0 or more";
+        if (options.PasswordIterations < 1) return "PasswordIterations must be at least 1";
+        return null;
+    }
+
+    /// <summary>Add-user: creates the player, or for an existing login sets its balance; an id of 0 when a new login came without a password.</summary>
+    public static (long Id, bool Created) AddOrSetBalance(Db db, string login, string password, string name, long balance, int iterations)
+    {
+        if (FindByLogin(db, login) is null && password.Length == 0) return (0, false);
+        return CreateOrSetBalance(db, login, password, name, balance, iterations);
+    }
+
     /// <summary>Creates an account, or for an existing login sets its balance. Returns the id and whether it was created.</summary>
     public static (long Id, bool Created) CreateOrSetBalance(Db db, string login, string password, string name, long balance, int iterations)
     {

@@ -25,6 +25,8 @@ internal static class AccountEndpoints
         app.MapPost("/spinora/api/users/update-password", ChangePassword).OnWebPort();
         app.MapPost("/spinora/api/users/update-balance", BalanceReport).OnWebPort();
         app.MapGet("/version", (ServerOptions options) => Http.Text(options.ClientVersion)).OnWebPort();
+        // The page the client's update prompt opens; it only names the current version.
+        app.MapGet("/download", (ServerOptions options) => Results.Text(DownloadPage(options.ClientVersion), "text/html; charset=utf-8", System.Text.Encoding.UTF8)).OnWebPort();
     }
 
     private static async Task<IResult> Login(HttpContext context, Store store, AccountStore accounts, LoginLimiter limiter,
@@ -113,6 +115,13 @@ internal static class AccountEndpoints
         if (agrees) log.LogInformation("balance report of player {Id}: {Reported}, agrees", id, value);
         else log.LogWarning("balance report of player {Id}: client says {Reported}, server has {Balance}", id, Clip(reported), account.Balance);
         return Http.Text("ok");
+    }
+
+    internal static string DownloadPage(string version)
+    {
+        string v = System.Net.WebUtility.HtmlEncode(version);
+        return $"<!DOCTYPE html>\n<html><head><meta charset=\"utf-8\"><title>Spinora {v}</title></head>\n"
+            + $"<body><h1>Spinora {v}</h1><p>Version {v} is the current version of the Spinora client.</p></body></html>\n";
     }
 
     private static string Clip(string text) => text.Length <= 32 ? text : text[..32] + "…";

@@ -7,6 +7,7 @@ namespace Spinora;
 public sealed partial class SceneRoulette
 {
     WebSocketConnection? ws;
+    MainThreadQueue? _frameLoop;
     readonly SocketMessages _messages = SocketMessages.ForController();
     int _balanceFlag, _kickFlag;
 
@@ -15,6 +16,8 @@ public sealed partial class SceneRoulette
 
     void OpenSocket()
     {
+        // Taken here, on the main thread: a close that comes after this host is gone is dropped with its queue.
+        _frameLoop = MainThread.Queue;
         ws = new WebSocketConnection();
         ws.Opened += OnSocketOpen;
         ws.MessageReceived += OnSocketMessage;
@@ -65,7 +68,7 @@ public sealed partial class SceneRoulette
     void OnSocketClose(int code, string reason)
     {
         var c = ws;
-        MainThread.Post(() =>
+        _frameLoop?.Post(() =>
         {
             // A late close of a room already left does nothing.
             if (!IsAlive || ws != c) return;

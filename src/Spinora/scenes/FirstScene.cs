@@ -61,11 +61,9 @@ public static class FirstScene
 
         var title = UIFactory.CreateLabel(root, "Title", "Spinora", 72, Gold);
         title.fontStyle = FontStyle.Bold;
-        title.raycastTarget = false;
         title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(900, 90));
 
         var subtitle = UIFactory.CreateLabel(root, "Subtitle", "European and American roulette, <color=#yellow>live</color> from the table", 26, new Color(0.85f, 0.88f, 0.92f));
-        subtitle.raycastTarget = false;
         subtitle.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(1000, 40));
 
         var panel = UIFactory.CreateImage(root, "Panel", new Color(0.13f, 0.16f, 0.22f, 0.95f));
@@ -103,7 +101,6 @@ public static class FirstScene
         user.Select();
 
         var footer = UIFactory.CreateLabel(root, "Footer", "Tab moves between the fields, Return signs in", 18, new Color(0.55f, 0.60f, 0.68f));
-        footer.raycastTarget = false;
         footer.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(800, 30));
     }
 

@@ -109,7 +109,8 @@ public class FrameTaskTests
     {
         using var host = Host.CreateHeadless();
         int? ranOn = null;
-        var t = new Thread(() => MainThread.Post(() => ranOn = Environment.CurrentManagedThreadId));
+        var queue = MainThread.Queue!;
+        var t = new Thread(() => queue.Post(() => ranOn = Environment.CurrentManagedThreadId));
         t.Start();
         t.Join();
         Assert.Null(ranOn);

@@ -89,7 +89,7 @@ public class RaycastTests
     {
         using var host = Host.CreateHeadless();
         // A ring lying on a tilted, scaled table: a ray straight down through the hole misses, through the ring hits.
-        var ring = Primitives.Create(PrimitiveShape.Annulus, "ring", Color.white);
+        var ring = Primitives.Create(PrimitiveShape.Annulus, "ring", Color.white, collider: true);
         ring.transform.position = new Vector3(0, 1, 0);
         ring.transform.localScale = new Vector3(4, 1, 4); // inner radius 1, outer 2
         ring.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 10 * MathUtil.Deg2Rad);

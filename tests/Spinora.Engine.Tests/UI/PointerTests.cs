@@ -53,7 +53,7 @@ public sealed class PointerTests
         Assert.Equal(SelectionState.Disabled, button.currentSelectionState);
 
         // It is drawn dimmed: background at the disabled tint, its label at reduced alpha.
-        var items = UISystem.Current!.BuildDrawList();
+        var items = Host.Current.UI.BuildDrawList();
         var bg = items.Single(i => i.graphic == button.targetGraphic);
         var label = items.Single(i => i.graphic.name == "Text");
         Assert.True(bg.color.a < 0.6f);
@@ -71,7 +71,7 @@ public sealed class PointerTests
         button.onClick.AddListener(() => clicks++);
         button.gameObject.SetActive(false);
 
-        Assert.DoesNotContain(UISystem.Current!.BuildDrawList(), i => i.graphic.gameObject == button.gameObject);
+        Assert.DoesNotContain(Host.Current.UI.BuildDrawList(), i => i.graphic.gameObject == button.gameObject);
         host.Headless!.Click(Middle);
         host.RunFrames(4);
         Assert.Equal(0, clicks);
@@ -103,7 +103,7 @@ public sealed class PointerTests
         var hits = new List<string>();
         a.onClick.AddListener(() => hits.Add("A"));
         b.onClick.AddListener(() => hits.Add("B"));
-        var ui = UISystem.Current!;
+        var ui = Host.Current.UI;
 
         Assert.True(ui.Raycast(Middle + new Vector2(50, 0), out var hit, out _));
         Assert.Equal("B", hit!.name); // overlap: the later sibling is on top
@@ -179,7 +179,7 @@ public sealed class PointerTests
         Assert.Equal(h - 10 * scale, r.yMax, 3);
         Assert.Equal(40 * scale, r.width, 3);
 
-        Assert.True(UISystem.Current!.Raycast(new Vector2(110 * scale, 60 * scale), out var hit, out _));
+        Assert.True(Host.Current.UI.Raycast(new Vector2(110 * scale, 60 * scale), out var hit, out _));
         Assert.Equal("I", hit!.name);
     }
 

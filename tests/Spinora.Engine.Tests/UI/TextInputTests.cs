@@ -90,6 +90,29 @@ public sealed class TextInputTests
     }
 
     [Fact]
+    public void ShiftTabMovesBackAndAHeldShiftIsReleased()
+    {
+        var (host, user, pass) = Form();
+        using var _h = host;
+        var h = host.Headless!;
+        h.ClickObject(pass.gameObject);
+        Assert.True(host.RunUntil(() => pass.isFocused, 1));
+        h.PressKey(Key.Tab, Key.LeftShift);
+        host.RunFrames(2);
+        Assert.True(user.isFocused);
+
+        h.HoldKey(Key.RightShift);
+        h.PressKey(Key.Tab);
+        host.RunFrames(2);
+        Assert.True(pass.isFocused); // wrapped backwards
+        h.ReleaseKey(Key.RightShift);
+        h.PressKey(Key.Tab);
+        host.RunFrames(2);
+        Assert.True(user.isFocused);
+        Assert.False(Input.GetKey(Key.RightShift));
+    }
+
+    [Fact]
     public void ClickElsewhereEndsTheEditAndCharacterLimitHolds()
     {
         var (host, user, _) = Form();

@@ -18,7 +18,7 @@ internal static class UITestScene
     {
         var cam = new GameObject("Camera").AddComponent<Camera>();
         cam.transform.position = new Vector3(0, 0, -5);
-        var box = Primitives.Create(PrimitiveShape.Box, "Box", Color.gray);
+        var box = Primitives.Create(PrimitiveShape.Box, "Box", Color.gray, collider: true);
         box.transform.localScale = new Vector3(6, 6, 1);
         return box.AddComponent<ClickProbe>();
     }

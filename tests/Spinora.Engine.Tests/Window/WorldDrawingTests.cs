@@ -30,7 +30,7 @@ public sealed class WorldDrawingTests(ITestOutputHelper output) : IDisposable
 
     static GameObject Box(string name, Vector3 at, Vector3 scale, Color color)
     {
-        var go = Primitives.Create(PrimitiveShape.Box, name, color);
+        var go = Primitives.Create(PrimitiveShape.Box, name, color, collider: true);
         go.GetComponent<MeshRenderer>()!.unlit = true;
         go.transform.position = at;
         go.transform.localScale = scale;
