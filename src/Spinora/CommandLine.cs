@@ -13,6 +13,9 @@ public sealed class CommandLine
     public int? Fps { get; private set; }
     public string? DataDir { get; private set; }
     public string? Server { get; private set; }
+    /// <summary>The player that <c>--scene N</c> signs in with (the embedded server's demo player when absent).</summary>
+    public string? Login { get; private set; }
+    public string? Password { get; private set; }
     public List<string> Problems { get; } = new();
 
     public static CommandLine Parse(string[] args)
@@ -37,6 +40,8 @@ public sealed class CommandLine
                 case "--fps": if (Int(Next(), a, c, 1) is { } f) c.Fps = f; break;
                 case "--data-dir": c.DataDir = Next(); break;
                 case "--server": c.Server = Next(); break;
+                case "--login": c.Login = Next(); break;
+                case "--password": c.Password = Next(); break;
                 default:
                     // Server settings (--game-port 9000, --web-port=81, ...) are read by ServerSettings; skip them and their values.
                     if (a.StartsWith("--", StringComparison.Ordinal) && !a.Contains('=') && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) i++;

@@ -15,6 +15,7 @@ foreach (var p in cmd.Problems) Log.Warning(p);
 var dataDir = Path.GetFullPath(cmd.DataDir ?? Application.persistentDataPath);
 var settings = ServerSettings.FromArgsAndEnvironment(args);
 
+var exitCode = 0;
 SpinoraServer? embedded = null;
 if (settings.GameHost is null)
 {
@@ -34,10 +35,24 @@ using (var host = new Host(backend, hostOptions))
     Scenes.RegisterAll();
     var first = SceneManager.IsRegistered(cmd.Scene) ? cmd.Scene : 0;
     if (first != cmd.Scene) Log.Warning("There is no scene " + cmd.Scene + "; opening scene 0");
-    SceneManager.LoadScene(first);
+    // Any scene after the login screen needs a signed-in player: the demo player of the embedded server, or the one named.
+    if (first != 0)
+    {
+        var login = cmd.Login ?? (embedded != null ? SceneSignIn.DemoLogin : null);
+        var password = cmd.Password ?? (embedded != null && cmd.Login == null ? SceneSignIn.DemoPassword : null);
+        var refused = login == null || password == null
+            ? "--scene " + first + " against a named server needs --login and --password"
+            : SceneSignIn.Run(host, login, password);
+        if (refused != null)
+        {
+            Console.Error.WriteLine("Cannot open scene " + first + ": " + refused);
+            exitCode = 1;
+        }
+    }
+    if (exitCode == 0) SceneManager.LoadScene(first);
 
     var shotTaken = false;
-    while (host.Step())
+    while (exitCode == 0 && host.Step())
     {
         if (cmd.ScreenshotPath != null && !shotTaken && Time.timeAsDouble >= cmd.ScreenshotAfter)
         {
@@ -51,3 +66,4 @@ using (var host = new Host(backend, hostOptions))
 }
 
 if (embedded != null) await embedded.DisposeAsync();
+return exitCode;

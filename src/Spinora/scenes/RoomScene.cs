@@ -53,7 +53,7 @@ public static class RoomScene
         var cam = camGo.AddComponent<Camera>();
         cam.backgroundColor = Background;
         cam.fieldOfView = 40;
-        camGo.transform.position = new Vector3(0, 7.2f, -6.2f);
+        camGo.transform.position = new Vector3(0, 6.3f, -5.6f);
         camGo.transform.LookAt(new Vector3(0, 0, -0.35f));
 
         var lightGo = new GameObject("Light");

@@ -83,7 +83,7 @@ public sealed record TableRig(GameObject root, IReadOnlyDictionary<string, BetSp
         foreach (var n in Enumerable.Range(0, layout.PocketCount))
         {
             var (c, s) = n is 0 or Numbers.DoubleZero ? TableGeometry.ZeroCell(n, layout.IsAmerican) : (TableGeometry.CellCentre(n), new Vector2(TableGeometry.Cell, TableGeometry.Cell));
-            var h = Flat(highlights.transform, "Highlight " + Numbers.ToText(n), c, s, 0.004f, HighlightColor);
+            var h = Flat(highlights.transform, "Highlight " + Numbers.ToText(n), c, s, 0.0025f, HighlightColor);
             h.enabled = false;
             cellHighlights[n] = h;
         }
@@ -239,7 +239,7 @@ public sealed record TableRig(GameObject root, IReadOnlyDictionary<string, BetSp
     static void Text(Transform parent, string text, Vector2 at, float size, Color color)
     {
         var go = new GameObject("Print " + text, parent);
-        go.transform.localPosition = new Vector3(at.X, 0.003f, at.Y);
+        go.transform.localPosition = new Vector3(at.X, 0.004f, at.Y);
         go.transform.localRotation = FlatOnTable;
         var t = go.AddComponent<TextMesh>();
         t.text = text;
