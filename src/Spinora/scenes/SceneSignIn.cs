@@ -17,7 +17,10 @@ public static class SceneSignIn
     {
         var form = new HttpForm().AddField("email", login).AddField("password", password);
         var request = HttpRequest.Post(Endpoints.Login, form).SendWebRequest();
-        if (!host.RunUntil(() => request.isDone, timeoutSeconds)) return "the login request got no answer in " + timeoutSeconds + " s";
+        // Real seconds: on a virtual clock the game time would run out before the reply is in.
+        var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (!request.isDone && DateTime.UtcNow < until && host.Step()) Thread.Sleep(1);
+        if (!request.isDone) return "the login request got no answer in " + timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
         if (request.isNetworkError) return "Network Error: " + request.error;
         if (request.responseCode != 200 || !Login.TryParseRecord(request.text, out var id, out var balance, out var name))
             return "the server refused the sign-in: " + (request.text.Length > 0 ? request.text : "HTTP " + request.responseCode);
