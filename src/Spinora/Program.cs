@@ -10,12 +10,31 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 var cmd = CommandLine.Parse(args);
-foreach (var p in cmd.Problems) Log.Warning(p);
+if (cmd.HelpRequested && cmd.Problems.Count == 0)
+{
+    Console.Out.Write(CommandLine.Usage);
+    return 0;
+}
+if (cmd.Problems.Count > 0)
+{
+    foreach (var p in cmd.Problems) Console.Error.WriteLine(p);
+    Console.Error.Write(CommandLine.Usage);
+    return CommandLine.ExitUsage;
+}
+if (!cmd.Headless && CommandLine.DisplayProblem(Environment.GetEnvironmentVariable) is { } noDisplay)
+{
+    Console.Error.WriteLine(noDisplay);
+    return CommandLine.ExitCannotRun;
+}
 
 var dataDir = Path.GetFullPath(cmd.DataDir ?? Application.persistentDataPath);
+if (CommandLine.DataDirProblem(dataDir) is { } badDir)
+{
+    Console.Error.WriteLine(badDir);
+    return CommandLine.ExitCannotRun;
+}
 var settings = ServerSettings.FromArgsAndEnvironment(args);
 
-var exitCode = 0;
 SpinoraServer? embedded = null;
 if (settings.GameHost is null)
 {
@@ -28,11 +47,13 @@ if (settings.GameHost is null)
 }
 ServerSettings.Configure(settings);
 
+var exitCode = 0;
 var hostOptions = new HostOptions { VirtualClock = false, FpsOverride = cmd.Fps, DataDir = dataDir };
 IBackend backend = cmd.Headless ? new HeadlessBackend() : new RaylibBackend();
 using (var host = new Host(backend, hostOptions))
 {
     Scenes.RegisterAll();
+    Autoplay.CommandLineRounds = cmd.AutoplayRounds ?? 0;
     var first = SceneManager.IsRegistered(cmd.Scene) ? cmd.Scene : 0;
     if (first != cmd.Scene) Log.Warning("There is no scene " + cmd.Scene + "; opening scene 0");
     // Any scene after the login screen needs a signed-in player: the demo player of the embedded server, or the one named.
@@ -52,8 +73,15 @@ using (var host = new Host(backend, hostOptions))
     if (exitCode == 0) SceneManager.LoadScene(first);
 
     var shotTaken = false;
+    var startupReported = false;
     while (exitCode == 0 && host.Step())
     {
+        if (cmd.ReportStartup && !startupReported && StartupReport.FirstFrameReady())
+        {
+            startupReported = true;
+            Console.Out.WriteLine(StartupReport.Line());
+            Application.Quit();
+        }
         if (cmd.ScreenshotPath != null && !shotTaken && Time.timeAsDouble >= cmd.ScreenshotAfter)
         {
             shotTaken = true;
@@ -63,6 +91,8 @@ using (var host = new Host(backend, hostOptions))
         }
         if (cmd.QuitAfter is { } q && Time.unscaledTimeAsDouble >= q) Application.Quit();
     }
+    // Taken before the host goes: its reset clears the game's statics.
+    if (exitCode == 0) exitCode = Autoplay.ExitCode ?? 0;
 }
 
 if (embedded != null) await embedded.DisposeAsync();

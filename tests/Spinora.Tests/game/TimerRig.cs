@@ -94,6 +94,7 @@ public sealed class TimerRig : IDisposable
             var roomGo = new GameObject("Room");
             rig.Room = roomGo.AddComponent<SceneRoulette>();
             rig.Room.gameType = gameType;
+            new GameObject("Chips").AddComponent<ChipManager>();
             rig.Text = new GameObject("Time").AddComponent<Label>();
             rig.Wait = new GameObject("Wait");
             rig.Wait.SetActive(false);
