@@ -8,7 +8,7 @@ namespace Spinora;
 public enum WheelKind { European, American }
 
 /// <summary>What a room scene is made of, for the scene's own wiring and for tests.</summary>
-public sealed record RoomRig(SceneRoulette room, TableRig table, RoomControls controls, Camera camera);
+public sealed record RoomRig(SceneRoulette room, TableRig table, RoomControls controls, Camera camera, FlowRig flow);
 
 /// <summary>Every roulette room: one builder, composed from the table, the controls and the rigs of the other subsystems.</summary>
 public static class RoomScene
@@ -44,7 +44,8 @@ public static class RoomScene
         var camera = MakeCameraAndLight();
         var controls = RoomControls.Build(room, room.IsManual);
         var table = TableRig.Build(null, wheelKind == WheelKind.American ? TableLayout.American : TableLayout.European);
-        return new RoomRig(room, table, controls, camera);
+        var flow = FlowRig.Build(room, controls.canvas, managers.GetComponent<ResultManager>());
+        return new RoomRig(room, table, controls, camera, flow);
     }
 
     static Camera MakeCameraAndLight()
