@@ -47,11 +47,13 @@ if (settings.GameHost is null)
 }
 ServerSettings.Configure(settings);
 
+var exitCode = 0;
 var hostOptions = new HostOptions { VirtualClock = false, FpsOverride = cmd.Fps, DataDir = dataDir };
 IBackend backend = cmd.Headless ? new HeadlessBackend() : new RaylibBackend();
 using (var host = new Host(backend, hostOptions))
 {
     Scenes.RegisterAll();
+    Autoplay.CommandLineRounds = cmd.AutoplayRounds ?? 0;
     var first = SceneManager.IsRegistered(cmd.Scene) ? cmd.Scene : 0;
     if (first != cmd.Scene) Log.Warning("There is no scene " + cmd.Scene + "; opening scene 0");
     SceneManager.LoadScene(first);
@@ -75,7 +77,9 @@ using (var host = new Host(backend, hostOptions))
         }
         if (cmd.QuitAfter is { } q && Time.unscaledTimeAsDouble >= q) Application.Quit();
     }
+    // Taken before the host goes: its reset clears the game's statics.
+    exitCode = Autoplay.ExitCode ?? 0;
 }
 
 if (embedded != null) await embedded.DisposeAsync();
-return 0;
+return exitCode;
