@@ -87,6 +87,8 @@ public sealed class ResultTests
         using var room = Room.Open(gameType: "2");
         room.Lay("17", 10);
         Prefs.SetString(PrefKeys.balance, "12345");
+        // The resolution alone: the win sequence applies the server's figure after it.
+        ResultManager.Instance!.winSequience = null;
         ResultManager.SetResult(17);
         Assert.Equal(9990, BalanceManager.Balance);
     }
