@@ -186,7 +186,9 @@ public sealed class PlacementTests
     public void InATimedRoomRemovingTheLastStakeLeavesTheControlsAlone()
     {
         using var room = Room.Open(gameType: "2");
+        room.OpenCycle();
         room.Bet("17", 10);
+        Assert.Equal(10, ResultManager.totalBet);
         room.Click(room.Space("17").gameObject, PointerButton.Secondary);
         Assert.Null(room.Controller.rollButton);
         Assert.Equal(0, ResultManager.totalBet);

@@ -85,6 +85,7 @@ public sealed class ResultTests
     public void ATimedRoomLeavesTheBalanceToTheWinSequence()
     {
         using var room = Room.Open(gameType: "2");
+        room.OpenCycle();
         room.Lay("17", 10);
         Prefs.SetString(PrefKeys.balance, "12345");
         // The resolution alone: the win sequence applies the server's figure after it.

@@ -108,6 +108,15 @@ public sealed class Room : IDisposable
             while (amount >= v) { Bet(key, v); amount -= v; }
     }
 
+    /// <summary>A timed room's betting opens with its cycle: the server's counters kept out, this room's own fed in.</summary>
+    public void OpenCycle(int counter = 40)
+    {
+        var timer = Rig.flow.timer!;
+        timer.closeSocket();
+        timer.OnMessage(SocketMessages.CounterName(Controller.gameType) + "," + counter);
+        Host.Step();
+    }
+
     public bool SceneIs(int index) => SceneManager.GetActiveScene().buildIndex == index;
 
     public void Dispose() => Host.Dispose();
