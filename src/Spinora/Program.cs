@@ -56,11 +56,25 @@ using (var host = new Host(backend, hostOptions))
     Autoplay.CommandLineRounds = cmd.AutoplayRounds ?? 0;
     var first = SceneManager.IsRegistered(cmd.Scene) ? cmd.Scene : 0;
     if (first != cmd.Scene) Log.Warning("There is no scene " + cmd.Scene + "; opening scene 0");
-    SceneManager.LoadScene(first);
+    // Any scene after the login screen needs a signed-in player: the demo player of the embedded server, or the one named.
+    if (first != 0)
+    {
+        var login = cmd.Login ?? (embedded != null ? SceneSignIn.DemoLogin : null);
+        var password = cmd.Password ?? (embedded != null && cmd.Login == null ? SceneSignIn.DemoPassword : null);
+        var refused = login == null || password == null
+            ? "--scene " + first + " against a named server needs --login and --password"
+            : SceneSignIn.Run(host, login, password);
+        if (refused != null)
+        {
+            Console.Error.WriteLine("Cannot open scene " + first + ": " + refused);
+            exitCode = 1;
+        }
+    }
+    if (exitCode == 0) SceneManager.LoadScene(first);
 
     var shotTaken = false;
     var startupReported = false;
-    while (host.Step())
+    while (exitCode == 0 && host.Step())
     {
         if (cmd.ReportStartup && !startupReported && StartupReport.FirstFrameReady())
         {
@@ -78,7 +92,7 @@ using (var host = new Host(backend, hostOptions))
         if (cmd.QuitAfter is { } q && Time.unscaledTimeAsDouble >= q) Application.Quit();
     }
     // Taken before the host goes: its reset clears the game's statics.
-    exitCode = Autoplay.ExitCode ?? 0;
+    if (exitCode == 0) exitCode = Autoplay.ExitCode ?? 0;
 }
 
 if (embedded != null) await embedded.DisposeAsync();
