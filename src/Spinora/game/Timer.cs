@@ -36,6 +36,8 @@ public sealed class Timer : Component
     WebSocketConnection? ws;
     SocketMessages messages = SocketMessages.ForTimer("", "");
     volatile bool detached;
+    /// <summary>The wait between the 25 mark and the bets request.</summary>
+    internal Coroutine? betsDelay;
 
     // Bookkeeping the win sequence resets after each result.
     public int timerCheck, timerFlag;
@@ -147,7 +149,7 @@ public sealed class Timer : Component
         if (Interlocked.Exchange(ref isCountTwentyFive, false))
         {
             sceneRoulette?.ChangeUI();
-            StartCoroutine(delayTimer());
+            betsDelay = StartCoroutine(delayTimer());
         }
 
         // 3. The spin. A player still waiting for the first cycle (overlay up) joined after this cycle's outcome

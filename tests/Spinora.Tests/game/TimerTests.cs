@@ -156,6 +156,72 @@ public sealed class TimerTests
     }
 
     [Fact]
+    public async Task At_25_the_spinning_state_and_2_seconds_later_the_bets_request()
+    {
+        using var r = await TimerRig.StartAsync("2");
+        r.Feed(r.Counter(40));
+        Assert.True(ChipManager.ChipsEnabled);
+        Prefs.SetString(PrefKeys.bets, "17:10,");
+        r.Feed(r.Counter(26));
+        r.Feed(r.Counter(25));
+        var t25 = Time.timeAsDouble;
+        Assert.False(ChipManager.ChipsEnabled);
+        Assert.False(BetSpace.BetsEnabled);
+        Assert.True(r.Red);
+        var delay = r.Timer.betsDelay!;
+        Assert.True(r.Host.RunUntil(() => delay.IsDone, 10));
+        Assert.Equal(2, Time.timeAsDouble - t25, 1);
+        // The request went out then: its reply is logged once it comes, in real time.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!r.Lines.Any(l => l.StartsWith("Received: ", StringComparison.Ordinal) || l.StartsWith("Error While Sending: ", StringComparison.Ordinal))
+            && DateTime.UtcNow < until) { r.Host.Step(); Thread.Sleep(2); }
+        Assert.Contains(r.Lines, l => l.StartsWith("Received: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_missed_25_closes_nothing_and_sends_nothing()
+    {
+        using var r = await TimerRig.StartAsync("2");
+        Prefs.SetString(PrefKeys.bets, "17:10,");
+        r.Feed(r.Counter(40));
+        r.Feed(r.Counter(26));
+        r.Feed(r.Counter(24));
+        r.Host.RunFor(3);
+        Assert.True(ChipManager.ChipsEnabled);
+        Assert.False(BetSpace.BetsEnabled); // the red display refuses bets all the same
+        Assert.DoesNotContain(r.Lines, l => l.StartsWith("Received: ", StringComparison.Ordinal));
+    }
+
+    // outcome stored before the mark, whether it comes in the mark's own frame, whether the overlay is still up
+    [Theory]
+    [InlineData(17, false, false, false, true)]
+    [InlineData(-1, false, false, true, true)]
+    [InlineData(-1, true, false, true, true)]
+    [InlineData(-1, false, true, false, false)]
+    [InlineData(9, false, true, false, true)]
+    public async Task At_15_the_spin_starts_and_without_an_outcome_the_room_returns_offline(int outcome, bool outcomeSameFrame, bool waiting,
+        bool offline, bool spins)
+    {
+        using var r = await TimerRig.StartAsync("2");
+        if (!waiting) r.Feed(r.Counter(40));
+        r.Feed(r.Counter(20), "balance-winning-number,1520:20");
+        Assert.Equal("20", Prefs.GetString(PrefKeys.winAmountTemporary));
+        Prefs.SetInt(PrefKeys.outcome, outcome);
+        Prefs.SetString(PrefKeys.winAmount, "0");
+        if (outcomeSameFrame) r.Feed("normal-timer-outcome,5", r.Counter(15));
+        else r.Feed(r.Counter(15));
+
+        Assert.Equal(offline, r.Lines.Contains("output before close -1close Game"));
+        Assert.Equal(offline ? 1 : 0, Prefs.GetInt(PrefKeys.DisplayOffline));
+        // The spin moves the announced win into "winAmount".
+        Assert.Equal(spins ? "20" : "0", Prefs.GetString(PrefKeys.winAmount));
+        Assert.Equal(spins ? "0" : "20", Prefs.GetString(PrefKeys.winAmountTemporary));
+        if (outcomeSameFrame) Assert.Equal(5, Prefs.GetInt(PrefKeys.outcome));
+        r.Host.Step();
+        Assert.Equal(offline ? 0 : TimerRig.RoomScene, SceneManager.GetActiveScene().buildIndex);
+    }
+
+    [Fact]
     public void The_marker_countdown_reaches_exactly_zero_a_frame_after_it_runs_out()
     {
         using var host = Host.CreateHeadless(new HostOptions { VirtualStep = 0.05f });
