@@ -179,6 +179,8 @@ public sealed record FlowRig(Timer? timer, GlobeTimerRed globe, WinSequence winS
         var popup = go.gameObject.AddComponent<WinningPopup>();
         var panel = UIFactory.CreateImage(go.transform, "Panel", new Color(0.09f, 0.1f, 0.14f, 0.97f));
         panel.cornerRadius = 18;
+        // Only its close button takes the pointer: the table under the show stays playable.
+        panel.raycastTarget = false;
         panel.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 360));
         var title = UIFactory.CreateLabel(panel.transform, "Title", "<color=#yellow>BIG WIN</color>", 40, Color.white);
         title.raycastTarget = false;
@@ -206,6 +208,7 @@ public sealed record FlowRig(Timer? timer, GlobeTimerRed globe, WinSequence winS
 
         var amountPanel = UIFactory.CreateImage(panel.transform, "AmountPanel", new Color(0.16f, 0.18f, 0.24f, 1f));
         amountPanel.cornerRadius = 10;
+        amountPanel.raycastTarget = false;
         amountPanel.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(300, 64));
         var amount = UIFactory.CreateLabel(amountPanel.transform, "Amount", "", 40, Gold);
         amount.raycastTarget = false;

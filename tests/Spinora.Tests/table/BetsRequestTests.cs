@@ -45,7 +45,8 @@ public sealed class BetsRequestTests
         Assert.True(room.SceneIs(Room.Index));
         Assert.Contains(room.Lines, l => l.StartsWith("Received: " + outcome + ":", StringComparison.Ordinal));
 
-        // The ball's stop resolves against the stored figures.
+        // The ball's stop resolves against the stored figures, on the frame thread (the await may have left it).
+        room.Host.Step();
         ResultManager.SetResult(outcome);
         Assert.Equal(serverBalance, BalanceManager.Balance);
     }

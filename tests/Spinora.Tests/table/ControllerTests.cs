@@ -104,6 +104,7 @@ public sealed class ControllerTests
     public void EraseNeedsItsControlOnAndConfirmEndsIt()
     {
         using var room = Room.Open(gameType: "2");
+        room.OpenCycle();
         var c = room.Controller;
         c.androidEraseButton!.interactable = false;
         c.OnButtonAndroidErase();
