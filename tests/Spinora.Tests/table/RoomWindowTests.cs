@@ -28,6 +28,10 @@ public sealed class RoomWindowTests(ITestOutputHelper output)
             SceneManager.Register(3, "Room", _ => rig = RoomScene.Build("2", WheelKind.European));
             SceneManager.LoadScene(3);
             host.RunFrames(2);
+            // Betting opens with the room's cycle: its own counter fed in, the server's kept out.
+            rig.flow.timer!.closeSocket();
+            rig.flow.timer.OnMessage("normal-timer,40");
+            host.RunFrames(1);
             rig.table.spaces["17"].ApplyBet(5);
             rig.table.spaces["17"].ApplyBet(100);
             rig.table.spaces["8-11"].ApplyBet(10);
