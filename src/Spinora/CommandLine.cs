@@ -19,7 +19,8 @@ public sealed class CommandLine
     /// <summary>The player that --scene N signs in before it opens a scene past the login.</summary>
     public string? Login { get; private set; }
     public string? Password { get; private set; }
-    public bool Autoplay { get; private set; }
+    /// <summary>--autoplay ROUNDS: play that many rounds in the room --scene opens, then exit.</summary>
+    public int? AutoplayRounds { get; private set; }
     public bool ReportStartup { get; private set; }
     public bool HelpRequested { get; private set; }
     public List<string> Problems { get; } = new();
@@ -49,7 +50,7 @@ public sealed class CommandLine
         new("--history-host", "HOST[:PORT]", "the account-history server (default: the game server's web port)"),
         new("--settings", "FILE", "a JSON settings file with GameHost, GamePort, WebPort, HistoryHost, UpdatePage"),
         new("--update-page", "URL", "the page the update panel's Download opens"),
-        new("--autoplay", null, "lay bets and play by itself in the room it opens"),
+        new("--autoplay", "ROUNDS", "with --scene N: play that many rounds by itself, print a summary and exit (1 after a kick or an offline return)"),
         new("--report-startup", null, "print the milliseconds from process start to the first frame with the user-name input focused, then exit"),
     ];
 
@@ -96,7 +97,7 @@ public sealed class CommandLine
             {
                 case "--help": c.HelpRequested = true; break;
                 case "--headless": c.Headless = true; break;
-                case "--autoplay": c.Autoplay = true; break;
+                case "--autoplay": if (Int(value!, name, c, 1) is { } rounds) c.AutoplayRounds = rounds; break;
                 case "--report-startup": c.ReportStartup = true; break;
                 case "--quit-after": if (Seconds(value!, name, c) is { } q) c.QuitAfter = q; break;
                 case "--after": if (Seconds(value!, name, c) is { } s) c.ScreenshotAfter = s; break;

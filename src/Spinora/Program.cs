@@ -62,18 +62,35 @@ if (settings.GameHost is null)
 }
 else ServerSettings.Configure(settings);
 
+var exitCode = 0;
 var hostOptions = new HostOptions { VirtualClock = false, FpsOverride = cmd.Fps, DataDir = dataDir };
 IBackend backend = cmd.Headless ? new HeadlessBackend() : new RaylibBackend();
 using (var host = new Host(backend, hostOptions))
 {
     Scenes.RegisterAll();
+    Autoplay.CommandLineRounds = cmd.AutoplayRounds ?? 0;
     var first = SceneManager.IsRegistered(cmd.Scene) ? cmd.Scene : 0;
     if (first != cmd.Scene) Log.Warning("There is no scene " + cmd.Scene + "; opening scene 0");
-    SceneManager.LoadScene(first);
+    // Any scene after the login screen needs a signed-in player: the demo player of the embedded server, or the one named.
+    if (first != 0)
+    {
+        // The sign-in's first address waits for the embedded server's ports.
+        var login = cmd.Login ?? (embeddedStart != null ? SceneSignIn.DemoLogin : null);
+        var password = cmd.Password ?? (embeddedStart != null && cmd.Login == null ? SceneSignIn.DemoPassword : null);
+        var refused = login == null || password == null
+            ? "--scene " + first + " against a named server needs --login and --password"
+            : SceneSignIn.Run(host, login, password);
+        if (refused != null)
+        {
+            Console.Error.WriteLine("Cannot open scene " + first + ": " + refused);
+            exitCode = 1;
+        }
+    }
+    if (exitCode == 0) SceneManager.LoadScene(first);
 
     var shotTaken = false;
     var startupReported = false;
-    while (host.Step())
+    while (exitCode == 0 && host.Step())
     {
         if (cmd.ReportStartup && !startupReported && StartupReport.FirstFrameReady())
         {
@@ -90,7 +107,9 @@ using (var host = new Host(backend, hostOptions))
         }
         if (cmd.QuitAfter is { } q && Time.unscaledTimeAsDouble >= q) Application.Quit();
     }
+    // Taken before the host goes: its reset clears the game's statics.
+    if (exitCode == 0) exitCode = Autoplay.ExitCode ?? 0;
 }
 
 if (embeddedStart != null && await embeddedStart is { } embedded) await embedded.DisposeAsync();
-return 0;
+return exitCode;
