@@ -85,6 +85,8 @@ using (var host = new Host(backend, hostOptions))
             Console.Error.WriteLine("Cannot open scene " + first + ": " + refused);
             exitCode = 1;
         }
+        // As the login screen does, so the lobby shows the version.
+        else Prefs.SetString(PrefKeys.version, Login.ClientVersion);
     }
     if (exitCode == 0) SceneManager.LoadScene(first);
 
