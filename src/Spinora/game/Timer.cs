@@ -223,8 +223,12 @@ public sealed class Timer : Component
         double.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var d)
         && double.IsFinite(d);
 
+    /// <summary>The counter the display last showed.</summary>
+    internal int displayedCounter;
+
     public void displayTime(float timeToDisplay)
     {
+        displayedCounter = (int)timeToDisplay;
         var t = timeToDisplay - 15;
         if (t <= 0) t = 0;
         tempTimeCount = t;

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Spinora.Tests.game;
+
+/// <summary>
+/// The exe playing by itself: headless, real time, against the test process's server, its player one of the test's
+/// own. The runs are processes of their own, so they go alongside the in-process tests.
+/// </summary>
+public sealed partial class AutoplayTests
+{
+    const string Password = "pw-auto";
+
+    sealed class Run
+    {
+        public required Process Process;
+        public readonly StringBuilder Out = new();
+        public int Exit => Process.ExitCode;
+        public string Text { get { lock (Out) return Out.ToString(); } }
+        public Match Summary => SummaryLine().Match(Text);
+    }
+
+    [GeneratedRegex(@"^autoplay: (\d+) rounds, staked ([\d.]+), won ([\d.]+), balance ([\d.-]+)\s*$", RegexOptions.Multiline)]
+    private static partial Regex SummaryLine();
+
+    static Run Start(int scene, string login, int rounds)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(Autoplay).Assembly.Location);
+        foreach (var a in new[]
+        {
+            "--headless", "--scene", scene.ToString(CultureInfo.InvariantCulture), "--autoplay", rounds.ToString(CultureInfo.InvariantCulture),
+            "--server", "127.0.0.1", "--game-port", TestServer.Server.GamePort.ToString(CultureInfo.InvariantCulture),
+            "--web-port", TestServer.Server.WebPort.ToString(CultureInfo.InvariantCulture),
+            "--login", login, "--password", Password,
+            "--data-dir", Path.Combine(Path.GetTempPath(), "spinora-auto-" + Guid.NewGuid().ToString("N")),
+        }) psi.ArgumentList.Add(a);
+        var run = new Run { Process = Process.Start(psi)! };
+        run.Process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (run.Out) run.Out.AppendLine(e.Data); };
+        run.Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (run.Out) run.Out.AppendLine(e.Data); };
+        run.Process.BeginOutputReadLine();
+        run.Process.BeginErrorReadLine();
+        return run;
+    }
+
+    static void Finish(Run run, int seconds = 240)
+    {
+        if (!run.Process.WaitForExit(seconds * 1000))
+        {
+            run.Process.Kill(true);
+            Assert.Fail("the exe did not finish:\n" + run.Text);
+        }
+        run.Process.WaitForExit();
+    }
+
+    [Theory]
+    [InlineData(2)] // game type "1", European
+    [InlineData(4)] // game type "3", American
+    public async Task Three_rounds_then_the_summary_and_exit_0(int scene)
+    {
+        var login = TestServer.NewLogin("auto");
+        var id = await TestServer.AddPlayerAsync(login, Password, 20_000);
+        var run = Start(scene, login, 3);
+        Finish(run);
+        Assert.True(run.Exit == 0, run.Text);
+        var m = run.Summary;
+        Assert.True(m.Success, run.Text);
+        Assert.Equal("3", m.Groups[1].Value);
+        // 534 a round on a fresh table, the same again on each re-bet.
+        Assert.Equal("1602.00", m.Groups[2].Value);
+        Assert.Equal((double)await TestServer.BalanceAsync(id), double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public async Task A_balance_below_the_rounds_stakes_stops_at_once()
+    {
+        var login = TestServer.NewLogin("auto-poor");
+        var id = await TestServer.AddPlayerAsync(login, Password, 533);
+        var run = Start(2, login, 3);
+        Finish(run, 120);
+        Assert.True(run.Exit == 0, run.Text);
+        Assert.Matches(@"autoplay: 0 rounds, staked 0\.00, won 0\.00, balance 533\.00", run.Text);
+        Assert.Equal(533, await TestServer.BalanceAsync(id));
+    }
+
+    [Fact]
+    public async Task An_operator_push_that_empties_the_balance_stops_it()
+    {
+        var login = TestServer.NewLogin("auto-emptied");
+        var id = await TestServer.AddPlayerAsync(login, Password, 20_000);
+        var run = Start(2, login, 50);
+        // Once the first game is on the server, the operator takes the whole balance.
+        var until = DateTime.UtcNow.AddSeconds(120);
+        while (await TestServer.BalanceAsync(id) == 20_000 && DateTime.UtcNow < until && !run.Process.HasExited) await Task.Delay(100);
+        Assert.NotEqual(20_000, await TestServer.BalanceAsync(id));
+        await account.LobbyTests.OperatorBalanceAsync(id, 0);
+        Finish(run);
+        Assert.True(run.Exit == 0, run.Text);
+        var m = run.Summary;
+        Assert.True(m.Success, run.Text);
+        Assert.InRange(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), 1, 3);
+        Assert.Equal("0.00", m.Groups[4].Value);
+    }
+
+    [Fact]
+    public async Task A_kick_stops_it_with_exit_1_and_the_reason()
+    {
+        var login = TestServer.NewLogin("auto-kicked");
+        var id = await TestServer.AddPlayerAsync(login, Password, 20_000);
+        var run = Start(2, login, 50);
+        var until = DateTime.UtcNow.AddSeconds(120);
+        while (await TestServer.BalanceAsync(id) == 20_000 && DateTime.UtcNow < until && !run.Process.HasExited) await Task.Delay(100);
+        // Signing the same player in elsewhere kicks the exe's connection.
+        using var http = new HttpClient();
+        using var reply = await http.PostAsync("http://127.0.0.1:" + TestServer.Server.GamePort + "/users/login",
+            new FormUrlEncodedContent([new("email", login), new("password", Password)]));
+        Assert.True(reply.IsSuccessStatusCode);
+        Finish(run);
+        Assert.True(run.Exit == 1, run.Text);
+        Assert.True(run.Summary.Success, run.Text);
+        Assert.Contains("autoplay stopped: kicked", run.Text);
+    }
+}

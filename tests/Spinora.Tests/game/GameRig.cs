@@ -1,0 +1,71 @@
+using System.Globalization;
+using Spinora.Engine;
+
+namespace Spinora.Tests.game;
+
+/// <summary>
+/// A real room scene against the test process's server, in real time (the server's clock is real), its player a
+/// fresh one of the test's own, signed in right before it plays. Timed rooms run the client at time scale 4 so the
+/// 2 s bets delay and the ball's run fit the server's quick cycle.
+/// </summary>
+public sealed class GameRig : IDisposable
+{
+    public const string Password = "pw-flow";
+    public required Host Host;
+    public RoomRig Rig = null!;
+    public long Id;
+    public readonly List<string> Lines = new();
+    public readonly List<(int result, float win, int reported, double holder, float stake)> Results = new();
+
+    public SceneRoulette Room => Rig.room;
+    public Timer? Timer => Rig.flow.timer;
+    public HeadlessBackend Input => Host.Headless!;
+
+    public static GameRig Open(int scene, long balance = 10_000)
+    {
+        var entry = RoomScene.Rooms.First(r => r.index == scene);
+        var host = Host.CreateHeadless(new HostOptions { VirtualClock = false });
+        var rig = new GameRig { Host = host };
+        Log.MessageLogged += (m, _, _) => rig.Lines.Add(m);
+        var login = TestServer.NewLogin("flow");
+        rig.Id = TestServer.AddPlayerAsync(login, Password, balance, "Flow Tester").GetAwaiter().GetResult();
+        SceneManager.Register(0, "Login", _ => { });
+        SceneManager.Register(scene, entry.name, _ => rig.Rig = RoomScene.Build(entry.gameType, entry.wheel));
+        Assert.Null(SceneSignIn.Run(host, login, Password));
+        SceneManager.LoadScene(scene);
+        host.Step();
+        if (rig.Timer != null) Time.timeScale = 4;
+        rig.Rig.flow.winSequence.shown += (result, win) =>
+            rig.Results.Add((result, win, rig.Rig.flow.winSequence.totalBC, BalanceManager.Balance, ResultManager.totalBet));
+        var ws = rig.Timer?.Connection ?? rig.Room.Connection;
+        Assert.True(rig.Until(() => ws is { IsAlive: true }, 20), "the room's socket opened");
+        return rig;
+    }
+
+    /// <summary>Runs frames (paced in real time) until the condition holds.</summary>
+    public bool Until(Func<bool> condition, double seconds) => Host.RunUntil(condition, seconds);
+
+    public BetSpace Space(string key) => Rig.table.spaces[key];
+
+    public void Click(GameObject go)
+    {
+        Input.ClickObject(go);
+        while (Input.PendingInput > 0) Host.Step();
+        Host.Step();
+    }
+
+    /// <summary>Picks the chip and touches the space through the pointer, as a player would.</summary>
+    public void Bet(string key, int chip)
+    {
+        if (ChipManager.GetSelectedValue() != chip) Click(Rig.controls.chips.First(c => c.value == chip).gameObject);
+        Click(Space(key).gameObject);
+    }
+
+    public static string Shown(int counter)
+    {
+        var t = Math.Max(0, counter - 15);
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", t / 60, t % 60);
+    }
+
+    public void Dispose() => Host.Dispose();
+}
