@@ -12,7 +12,7 @@ public sealed record FlowRig(Timer? timer, GlobeTimerRed globe, WinSequence winS
     public static readonly Color Gold = new(1f, 0.82f, 0.35f);
     public static readonly Color StarOff = new(1f, 1f, 1f, 0.12f);
 
-    public const float StripChip = 46, StripGap = 3;
+    public const float StripChip = 52, StripGap = 2;
     public const float RowHeight = 34;
     static readonly string[] Columns = ["Game", "Time", "Bet", "Number", "Win"];
     static readonly float[] ColumnWidths = [70, 170, 80, 80, 88];
@@ -29,7 +29,7 @@ public sealed record FlowRig(Timer? timer, GlobeTimerRed globe, WinSequence winS
         room.sceneHistoryPrefab = chip;
         if (room.sceneHistoryContent?.gameObject.GetComponent<RectTransform>() is { } strip)
         {
-            strip.Place(new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(WinSequence.StripLength * (StripChip + StripGap), StripChip));
+            strip.Place(new Vector2(0, 0), new Vector2(12, 58), new Vector2(WinSequence.StripLength * (StripChip + StripGap), StripChip));
             strip.gameObject.AddComponent<ChildRowLayout>().step = new Vector2(StripChip + StripGap, 0);
         }
 
@@ -101,9 +101,10 @@ public sealed record FlowRig(Timer? timer, GlobeTimerRed globe, WinSequence winS
         autoplay.winSequence = seq;
         if (room.rebetButton?.transform.parent is { } controls)
         {
-            var auto = UIFactory.CreateButton(controls, "Auto", "Auto", new Color(0.2f, 0.5f, 0.32f), 20);
+            var auto = UIFactory.CreateButton(controls, "Auto", "Auto", new Color(0.2f, 0.5f, 0.32f), 18);
             var rebet = room.rebetButton.rectTransform;
-            auto.rectTransform.Place(rebet.anchorMin, rebet.anchoredPosition + new Vector2(rebet.sizeDelta.X + 8, 0), rebet.sizeDelta);
+            // Narrow, so it stays off the felt's edge.
+            auto.rectTransform.Place(new Vector2(0, rebet.anchorMin.Y), new Vector2(rebet.sizeDelta.X + 6, rebet.anchoredPosition.Y), new Vector2(62, rebet.sizeDelta.Y));
             autoplay.autoButton = auto;
         }
 

@@ -16,6 +16,10 @@ public sealed class GameRig : IDisposable
     public long Id;
     public readonly List<string> Lines = new();
     public readonly List<(int result, float win, int reported, double holder, float stake)> Results = new();
+    /// <summary>Every sound started, by clip name, with the volume it started at.</summary>
+    public readonly List<(string clip, float volume)> Sounds = new();
+    public int ChipSelectionsAfterAnother;
+    public int Sound(string clip) => Sounds.Count(s => s.clip == clip);
 
     public SceneRoulette Room => Rig.room;
     public Timer? Timer => Rig.flow.timer;
@@ -27,6 +31,7 @@ public sealed class GameRig : IDisposable
         var host = Host.CreateHeadless(new HostOptions { VirtualClock = false });
         var rig = new GameRig { Host = host };
         Log.MessageLogged += (m, _, _) => rig.Lines.Add(m);
+        host.Audio.SoundStarted += (source, clip) => rig.Sounds.Add((clip.name, source.volume));
         var login = TestServer.NewLogin("flow");
         rig.Id = TestServer.AddPlayerAsync(login, Password, balance, "Flow Tester").GetAwaiter().GetResult();
         SceneManager.Register(0, "Login", _ => { });
@@ -57,7 +62,12 @@ public sealed class GameRig : IDisposable
     /// <summary>Picks the chip and touches the space through the pointer, as a player would.</summary>
     public void Bet(string key, int chip)
     {
-        if (ChipManager.GetSelectedValue() != chip) Click(Rig.controls.chips.First(c => c.value == chip).gameObject);
+        if (ChipManager.GetSelectedValue() != chip)
+        {
+            // Picking a chip sounds when it replaces another.
+            if (ChipManager.selected != null) ChipSelectionsAfterAnother++;
+            Click(Rig.controls.chips.First(c => c.value == chip).gameObject);
+        }
         Click(Space(key).gameObject);
     }
 

@@ -96,6 +96,15 @@ public sealed class WholeGameTests
         var r = g.Results[0];
         var serverBalance = await TestServer.BalanceAsync(g.Id);
         Assert.Equal(serverBalance, BalanceManager.Balance);
+
+        // Sounds: the spin once, stopped at the hop; two bounces; the win only when won; a chip per placement and
+        // per chip picked over another; all at the sound volume.
+        Assert.Equal(1, g.Sound("spin"));
+        Assert.False(g.Rig.flow.audio.auxiliarAS!.isPlaying);
+        Assert.Equal(2, g.Sound("bounce"));
+        Assert.Equal(r.win > 0 ? 1 : 0, g.Sound("win"));
+        Assert.Equal(2 + g.ChipSelectionsAfterAnother, g.Sound("chip"));
+        Assert.All(g.Sounds, s => Assert.Equal(AudioManager.SoundVolume, s.volume));
         Assert.Equal((int)serverBalance, r.reported);
         Assert.Equal(510, r.stake);
         var label = r.result == 37 ? "00" : r.result.ToString(CultureInfo.InvariantCulture);

@@ -46,6 +46,7 @@ public sealed class WinSequenceTests
         room.rebetButton.gameObject.SetActive(false);
         room.historyButton.interactable = room.androidEraseButton.interactable = room.confirmButton.interactable = false;
 
+        new GameObject("Popup").AddComponent<WinningPopup>();
         var audio = new GameObject("Audio").AddComponent<AudioManager>();
         audio.audioEvent = GameSounds.Events();
 
@@ -74,7 +75,6 @@ public sealed class WinSequenceTests
         return new Rig { Host = host, Seq = seq, Room = room, Audio = audio };
     }
 
-    static int WinSounds(AudioManager a) => a.AudioSourcePool.Count(s => s.clip?.name == "win" && s.isPlaying);
 
     [Theory]
     [InlineData(37, "00", 0, "green")]
@@ -119,9 +119,13 @@ public sealed class WinSequenceTests
         using var r = Make("1");
         r.Seq.winText!.text = "before";
         ResultManager.totalBet = stake;
+        var wins = 0;
+        r.Host.Audio.SoundStarted += (_, clip) => { if (clip.name == "win") wins++; };
         r.Seq.ShowResult(17, totalWin);
         Assert.Equal(won ? "<color=#yellow>WIN</color> 5.00" : "before", r.Seq.winText.text);
-        Assert.Equal(won ? 1 : 0, WinSounds(r.Audio));
+        Assert.Equal(won ? 1 : 0, wins);
+        // The popup's show starts with the win sound.
+        Assert.Equal(won, WinningPopup._Instance?.showing ?? false);
         // The reopening in the same call hides the banner again.
         Assert.False(r.Seq.winPanel!.activeSelf);
     }
