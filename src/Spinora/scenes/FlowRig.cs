@@ -66,6 +66,8 @@ public sealed record FlowRig(Timer? timer, GlobeTimerRed globe, WinSequence winS
             timer.timeText = time;
             var wait = UIFactory.CreateImage(root, "Wait", Dim);
             wait.rectTransform.Stretch(0, 180, 0, 0);
+            // Bets are refused meanwhile anyway; the controls under it (home above all) stay usable.
+            wait.raycastTarget = false;
             var waitText = UIFactory.CreateLabel(wait.transform, "Text", "Waiting for the next round", 40, Color.white);
             waitText.raycastTarget = false;
             waitText.rectTransform.Place(new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(900, 80));
