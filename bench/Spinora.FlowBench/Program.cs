@@ -30,7 +30,7 @@ void RoomFrames()
     Scenes.RegisterAll();
     const int room = 3; // game type "2"
     if (!SceneManager.IsRegistered(room)) { Console.WriteLine("timed room frame: no room scene to measure"); return; }
-    if (!SignIn(host)) { Console.WriteLine("timed room frame: the demo sign-in failed"); return; }
+    if (SceneSignIn.Run(host, SceneSignIn.DemoLogin, SceneSignIn.DemoPassword) is { } refused) { Console.WriteLine("timed room frame: " + refused); return; }
     SceneManager.LoadScene(room);
     host.Step();
     var timer = FindAll<Timer>().FirstOrDefault();
@@ -39,10 +39,10 @@ void RoomFrames()
     var until = DateTime.UtcNow.AddSeconds(20);
     while (timer.Connection is not { IsAlive: true } && DateTime.UtcNow < until) Thread.Sleep(5);
 
-    // A white display: the counter well above the closing mark, every frame.
-    var counter = "normal-timer,80";
-    timer.OnMessage(counter);
-    host.RunFrames(40);
+    // The server's own cycle: wait, in real time, for its counter to be well inside the open window.
+    until = DateTime.UtcNow.AddSeconds(120);
+    while (!(timer.timeServerCounter >= 45 && timer.timeServerCounter <= 85) && DateTime.UtcNow < until) { host.Step(); Thread.Sleep(20); }
+    host.RunFrames(2);
     var piles = 0;
     foreach (var space in ResultManager.Instance?.betSpaces.Take(6) ?? [])
     {
@@ -57,14 +57,13 @@ void RoomFrames()
     var sw = new Stopwatch();
     for (var f = 0; f < frames; f++)
     {
-        // The server's counter stays in the open window; the display is white throughout.
-        timer.OnMessage(counter);
         sw.Restart();
         host.Step();
         times[f] = sw.Elapsed.TotalMilliseconds;
     }
     var alloc = (GC.GetAllocatedBytesForCurrentThread() - alloc0) / (double)frames;
     Array.Sort(times);
+    if (timer.timeText?.color != Timer.White) Console.WriteLine("  (the display turned red during the run: the figures below are not of a white display)");
     Console.WriteLine($"connected timed room (game type 2), display white {timer.timeText?.text}, piles on {piles} spaces, {frames} frames:");
     Console.WriteLine($"  mean {times.Average():F3} ms   p50 {Pct(times, 0.5):F3} ms   p99 {Pct(times, 0.99):F3} ms   max {times[^1]:F3} ms   (target under 1 ms)");
     Console.WriteLine($"  allocated {alloc:F0} bytes/frame");
@@ -105,23 +104,6 @@ void MessageCost()
     Console.WriteLine($"  {sw.Elapsed.TotalMilliseconds * 1000 / messages:F3} us per message (target under 10 us), {alloc:F0} bytes allocated per message");
 }
 
-bool SignIn(Host host)
-{
-    var owner = new GameObject("signin").AddComponent<Owner>();
-    var form = new HttpForm().AddField("email", "demo").AddField("password", "demo");
-    string? body = null;
-    owner.StartCoroutine(ServerRequest.Send(Endpoints.Login, form, null, r => body = r.text, _ => body = ""));
-    var until = DateTime.UtcNow.AddSeconds(20);
-    while (body == null && DateTime.UtcNow < until) { host.Step(); Thread.Sleep(1); }
-    var f = (body ?? "").Split(',');
-    if (f.Length < 3 || !int.TryParse(f[0], out var id)) return false;
-    Prefs.SetInt(PrefKeys.id, id);
-    Prefs.SetString(PrefKeys.name, f[1]);
-    Prefs.SetString(PrefKeys.balance, f[2]);
-    GameObject.DestroyImmediate(owner.gameObject);
-    return true;
-}
-
 static IEnumerable<T> FindAll<T>() where T : class =>
     SceneManager.GetActiveScene().rootObjects.SelectMany(r => r.GetComponentsInChildren<T>(true));
 
@@ -133,4 +115,3 @@ int Arg(string name, int fallback)
     return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
 }
 
-sealed class Owner : Component;
