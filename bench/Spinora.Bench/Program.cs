@@ -48,11 +48,46 @@ using (var host = Host.CreateHeadless(new HostOptions { DataDir = dataDir, Virtu
     bt.Stop();
     var diskDuring = Prefs.DiskWrites - writes0;
     Console.WriteLine($"settings burst (19 floats + 1 string): {bt.Elapsed.TotalMilliseconds * 1000 / bursts:F2} us per burst, disk writes during {bursts + 1000} bursts: {diskDuring}");
-    var fs = Stopwatch.StartNew();
     host.Step();
-    fs.Stop();
-    Console.WriteLine($"  the next frame writes the file once: disk writes now {Prefs.DiskWrites - writes0}, frame {fs.Elapsed.TotalMilliseconds:F3} ms");
+    Prefs.WaitForWrites();
 }
+try { Directory.Delete(dataDir, true); } catch (IOException) { }
+
+// The frame that writes the settings, on an otherwise empty host: a bet-sized burst then one frame, against frames
+// that change nothing. The file goes to disk on the store's writer thread; the frame only copies the values.
+using (var host = Host.CreateHeadless(new HostOptions { DataDir = dataDir, VirtualStep = 1f / 60f }))
+{
+    // A store the size of a room's: the 74 per-number bet records and the login keys.
+    for (var n = 0; n < 37; n++) { Prefs.SetFloat(PrefKeys.betData(n), 0); Prefs.SetFloat(PrefKeys.betDataSidebets(n), 0); }
+    Prefs.SetString(PrefKeys.name, "Bench Player");
+    Prefs.SetString(PrefKeys.balance, "10000");
+    host.RunFrames(60);
+    Prefs.WaitForWrites();
+    const int rounds = 400;
+    var writing = new double[rounds];
+    var quiet = new double[rounds];
+    var writes0 = Prefs.DiskWrites;
+    var sw = new Stopwatch();
+    for (var r = 0; r < rounds; r++)
+    {
+        SettingsBurst.Run(r);
+        sw.Restart();
+        host.Step();
+        writing[r] = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        host.Step();
+        quiet[r] = sw.Elapsed.TotalMilliseconds;
+        // Give the disk its time, as a room at 20 fps does between placements.
+        Prefs.WaitForWrites();
+    }
+    Array.Sort(writing);
+    Array.Sort(quiet);
+    Console.WriteLine($"frame that writes the settings (a room-sized store, {rounds} rounds, {Prefs.DiskWrites - writes0} disk writes):");
+    Console.WriteLine($"  with the write: p50 {Pct(writing, 0.5):F3} ms  p99 {Pct(writing, 0.99):F3} ms  max {writing[^1]:F3} ms");
+    Console.WriteLine($"  same frame, nothing to write: p50 {Pct(quiet, 0.5):F3} ms  p99 {Pct(quiet, 0.99):F3} ms");
+    Console.WriteLine($"  cost of the write on the frame thread: p50 {Pct(writing, 0.5) - Pct(quiet, 0.5):F3} ms (target under 0.2 ms)");
+}
+try { Directory.Delete(dataDir, true); } catch (IOException) { }
 try { Directory.Delete(dataDir, true); } catch (IOException) { }
 
 static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];

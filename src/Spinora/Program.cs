@@ -10,9 +10,29 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 var cmd = CommandLine.Parse(args);
-foreach (var p in cmd.Problems) Log.Warning(p);
+if (cmd.HelpRequested && cmd.Problems.Count == 0)
+{
+    Console.Out.Write(CommandLine.Usage);
+    return 0;
+}
+if (cmd.Problems.Count > 0)
+{
+    foreach (var p in cmd.Problems) Console.Error.WriteLine(p);
+    Console.Error.Write(CommandLine.Usage);
+    return CommandLine.ExitUsage;
+}
+if (!cmd.Headless && CommandLine.DisplayProblem(Environment.GetEnvironmentVariable) is { } noDisplay)
+{
+    Console.Error.WriteLine(noDisplay);
+    return CommandLine.ExitCannotRun;
+}
 
 var dataDir = Path.GetFullPath(cmd.DataDir ?? Application.persistentDataPath);
+if (CommandLine.DataDirProblem(dataDir) is { } badDir)
+{
+    Console.Error.WriteLine(badDir);
+    return CommandLine.ExitCannotRun;
+}
 var settings = ServerSettings.FromArgsAndEnvironment(args);
 
 SpinoraServer? embedded = null;
@@ -27,18 +47,41 @@ if (settings.GameHost is null)
 }
 ServerSettings.Configure(settings);
 
+var exitCode = 0;
 var hostOptions = new HostOptions { VirtualClock = false, FpsOverride = cmd.Fps, DataDir = dataDir };
 IBackend backend = cmd.Headless ? new HeadlessBackend() : new RaylibBackend();
 using (var host = new Host(backend, hostOptions))
 {
     Scenes.RegisterAll();
+    Autoplay.CommandLineRounds = cmd.AutoplayRounds ?? 0;
     var first = SceneManager.IsRegistered(cmd.Scene) ? cmd.Scene : 0;
     if (first != cmd.Scene) Log.Warning("There is no scene " + cmd.Scene + "; opening scene 0");
-    SceneManager.LoadScene(first);
+    // Any scene after the login screen needs a signed-in player: the demo player of the embedded server, or the one named.
+    if (first != 0)
+    {
+        var login = cmd.Login ?? (embedded != null ? SceneSignIn.DemoLogin : null);
+        var password = cmd.Password ?? (embedded != null && cmd.Login == null ? SceneSignIn.DemoPassword : null);
+        var refused = login == null || password == null
+            ? "--scene " + first + " against a named server needs --login and --password"
+            : SceneSignIn.Run(host, login, password);
+        if (refused != null)
+        {
+            Console.Error.WriteLine("Cannot open scene " + first + ": " + refused);
+            exitCode = 1;
+        }
+    }
+    if (exitCode == 0) SceneManager.LoadScene(first);
 
     var shotTaken = false;
-    while (host.Step())
+    var startupReported = false;
+    while (exitCode == 0 && host.Step())
     {
+        if (cmd.ReportStartup && !startupReported && StartupReport.FirstFrameReady())
+        {
+            startupReported = true;
+            Console.Out.WriteLine(StartupReport.Line());
+            Application.Quit();
+        }
         if (cmd.ScreenshotPath != null && !shotTaken && Time.timeAsDouble >= cmd.ScreenshotAfter)
         {
             shotTaken = true;
@@ -48,6 +91,9 @@ using (var host = new Host(backend, hostOptions))
         }
         if (cmd.QuitAfter is { } q && Time.unscaledTimeAsDouble >= q) Application.Quit();
     }
+    // Taken before the host goes: its reset clears the game's statics.
+    if (exitCode == 0) exitCode = Autoplay.ExitCode ?? 0;
 }
 
 if (embedded != null) await embedded.DisposeAsync();
+return exitCode;

@@ -43,10 +43,11 @@ public static class AudioMixer
 public sealed class AudioSource : Component
 {
     float _volume = 1f, _pitch = 1f;
-    internal double _startedAt;
-    internal bool _playing;
-    internal object? _voice;       // the device's handle for this source, if any
-    internal AudioClip? _voiceClip;
+    // Playback state and the device's handle belong to this source alone; a copy of its object starts silent.
+    [NotCopied] internal double _startedAt;
+    [NotCopied] internal bool _playing;
+    [NotCopied] internal object? _voice;
+    [NotCopied] internal AudioClip? _voiceClip;
 
     public AudioClip? clip;
     public bool loop;

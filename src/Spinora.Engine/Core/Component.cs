@@ -64,6 +64,11 @@ public abstract class Component
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
 
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class => GameObject.FindObjectOfType<T>(includeInactive);
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => GameObject.FindObjectsOfType<T>(includeInactive);
+    public static GameObject Instantiate(GameObject original, Transform? parent = null) => GameObject.Instantiate(original, parent);
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component => GameObject.Instantiate(original, parent);
+
     /// <summary>Starts a frame task owned by this component; it runs to its first wait at once.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Host.Current.Tasks.Start(this, routine);
     public void StopCoroutine(Coroutine? c) { if (c != null) Host.Current.Tasks.Stop(c); }
@@ -129,8 +134,12 @@ public abstract class Component
 
     internal void Safe(Action a, string what)
     {
+        var host = Host.CurrentOrNull;
+        var caller = host?.CallingComponent;
+        if (host != null) host.CallingComponent = this;
         try { a(); }
         catch (Exception e) { Log.Exception(e, GetType().Name + "." + what); }
+        finally { if (host != null) host.CallingComponent = caller; }
     }
 
     public override string ToString() => $"{gameObject?.name} ({GetType().Name})";

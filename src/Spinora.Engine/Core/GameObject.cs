@@ -209,5 +209,54 @@ public sealed class GameObject
     /// <summary>Builds a fresh object tree from a template, under <paramref name="parent"/> if given.</summary>
     public static GameObject Instantiate(Template template, Transform? parent = null) => template.Instantiate(parent);
 
+    /// <summary>
+    /// A copy of a live object and its subtree, named with "(Clone)" added. Under <paramref name="parent"/> it takes
+    /// the original's local pose there; without one it goes to the scene root at the original's world pose.
+    /// </summary>
+    public static GameObject Instantiate(GameObject original, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        return ObjectCopy.Copy(original, parent);
+    }
+
+    /// <summary>Copies the component's object (see <see cref="Instantiate(GameObject, Transform?)"/>) and returns the copy's
+    /// matching component.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        var src = original.gameObject;
+        var index = src._components.IndexOf(original);
+        var copy = ObjectCopy.Copy(src, parent);
+        return (T)copy._components[index];
+    }
+
+    /// <summary>The first live component of type T on an active object of the loaded scenes (any object when
+    /// <paramref name="includeInactive"/>), searched depth first in sibling order; null when there is none.</summary>
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var s in SceneManager.LoadedScenes)
+            foreach (var go in s.AllObjects())
+            {
+                if (!includeInactive && !go.activeInHierarchy) continue;
+                foreach (var c in go._components)
+                    if (c is T t && !c._destroyed && (includeInactive || c.enabled)) return t;
+            }
+        return null;
+    }
+
+    /// <summary>Every live component of type T on active objects of the loaded scenes (all objects when asked).</summary>
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var s in SceneManager.LoadedScenes)
+            foreach (var go in s.AllObjects())
+            {
+                if (!includeInactive && !go.activeInHierarchy) continue;
+                foreach (var c in go._components)
+                    if (c is T t && !c._destroyed && (includeInactive || c.enabled)) list.Add(t);
+            }
+        return list.ToArray();
+    }
+
     public override string ToString() => name;
 }

@@ -67,6 +67,9 @@ public sealed class Host : IDisposable
     public AudioSystem Audio { get; }
     readonly PrefsSystem _settings;
 
+    /// <summary>The component whose callback or frame task is running now; tweens it makes die with its object.</summary>
+    internal Component? CallingComponent;
+
     public bool IsRunning => _opened && !_quitDone;
     public bool QuitRequested => _quitRequested;
 
@@ -247,6 +250,7 @@ public sealed class Host : IDisposable
             Audio.Sync();
             ForEachRunning(static c => { if (c._hooks.LateUpdate && c._started) c.LateUpdate(); }, "LateUpdate");
             ProcessDestroys();
+            try { UI.ApplyLayout(); } catch (Exception e) { Log.Exception(e, "UI layout"); }
             try { Backend.Render(this); } catch (Exception e) { Log.Exception(e, "render"); }
             try { _settings.EndFrame(); } catch (Exception e) { Log.Exception(e, "settings"); }
             Time.frameCount++;
@@ -344,8 +348,11 @@ public sealed class Host : IDisposable
         {
             var c = _loop[i];
             if (!c._running) { _loopDirty = true; continue; }
+            var caller = CallingComponent;
+            CallingComponent = c;
             try { call(c); }
             catch (Exception e) { Log.Exception(e, c.GetType().Name + "." + what); }
+            finally { CallingComponent = caller; }
         }
         if (_loopDirty)
         {

@@ -165,7 +165,11 @@ public sealed class PointerDispatcher
         foreach (var c in target._components.ToArray())
         {
             if (!c._hooks.Pointer || !c._running) continue;
+            var host = Host.CurrentOrNull;
+            var caller = host?.CallingComponent;
+            if (host != null) host.CallingComponent = c;
             try { call(c, e); } catch (Exception ex) { Log.Exception(ex, c.GetType().Name + " pointer"); }
+            finally { if (host != null) host.CallingComponent = caller; }
         }
     }
 }

@@ -70,7 +70,8 @@ public sealed class Scene
 public sealed class AsyncOperation : IFrameWait
 {
     public bool isDone { get; internal set; }
-    public float progress => isDone ? 1f : 0.9f;
+    /// <summary>0 until the load has been applied, then 1: the scene is built in one step at the start of a frame.</summary>
+    public float progress => isDone ? 1f : 0f;
     public bool KeepWaiting => !isDone;
     public event Action<AsyncOperation>? completed;
     internal void Complete() { isDone = true; completed?.Invoke(this); }
@@ -108,6 +109,9 @@ public static class SceneManager
     /// <summary>Loads scene <paramref name="index"/> at the start of the next frame.</summary>
     public static void LoadScene(int index) => Request(index, null);
 
+    /// <summary>Loads scene <paramref name="index"/> at the start of the next frame, as <see cref="LoadScene"/> does; the
+    /// caller's frame and its tasks run on meanwhile. The operation is done once the new scene is built (a later
+    /// request in the same frame replaces this one, which then completes without having loaded).</summary>
     public static AsyncOperation LoadSceneAsync(int index)
     {
         var op = new AsyncOperation();
@@ -141,14 +145,16 @@ public static class SceneManager
     {
         var entry = Registry[index];
         var old = _active;
+        var scene = new Scene(index, entry.Name);
+        // The new scene is the one objects go to before the old one is torn down, so an object made in an
+        // OnDestroy of the old scene lands in the new one.
+        _active = scene;
+        _building = scene;
         if (old != null)
         {
             foreach (var go in old._roots.ToArray()) go.DestroyNow();
             old.isLoaded = false;
         }
-        var scene = new Scene(index, entry.Name);
-        _active = scene;
-        _building = scene;
         try { entry.Build(scene); }
         catch (Exception e) { Log.Exception(e, "building scene " + entry.Name); }
         finally { _building = null; }

@@ -8,22 +8,30 @@ public interface IFrameWait
     bool KeepWaiting { get; }
 }
 
-/// <summary>Waits a span of game (scaled) time.</summary>
-public sealed class WaitForSeconds : IFrameWait
+/// <summary>A wait whose span starts when a frame task yields it, so one object can be yielded again and again.</summary>
+internal interface IRestartableWait
 {
-    readonly double _until;
+    void Restart();
+}
+
+/// <summary>Waits a span of game (scaled) time, counted from the moment it is yielded.</summary>
+public sealed class WaitForSeconds : IFrameWait, IRestartableWait
+{
+    double _until;
     public WaitForSeconds(float seconds) { Seconds = seconds; _until = Time.timeAsDouble + seconds; }
     public float Seconds { get; }
     public bool KeepWaiting => Time.timeAsDouble < _until - 1e-9;
+    void IRestartableWait.Restart() => _until = Time.timeAsDouble + Seconds;
 }
 
-/// <summary>Waits a span of real (unscaled) time.</summary>
-public sealed class WaitForSecondsRealtime : IFrameWait
+/// <summary>Waits a span of real (unscaled) time, counted from the moment it is yielded.</summary>
+public sealed class WaitForSecondsRealtime : IFrameWait, IRestartableWait
 {
-    readonly double _until;
+    double _until;
     public WaitForSecondsRealtime(float seconds) { Seconds = seconds; _until = Time.unscaledTimeAsDouble + seconds; }
     public float Seconds { get; }
     public bool KeepWaiting => Time.unscaledTimeAsDouble < _until - 1e-9;
+    void IRestartableWait.Restart() => _until = Time.unscaledTimeAsDouble + Seconds;
 }
 
 public sealed class WaitUntil(Func<bool> condition) : IFrameWait
@@ -94,8 +102,8 @@ public sealed class TaskRunner
                 var c = _tasks[i];
                 if (c.IsDone) continue;
                 if (c.Owner._destroyed) { c.IsDone = true; continue; }
-                if (c.Waiting is IFrameWait w && w.KeepWaiting) continue;
-                Step(c);
+                if (c.Waiting is IFrameWait w && StillWaiting(c, w)) continue;
+                if (!c.IsDone) Step(c);
             }
         }
         finally { _running = false; }
@@ -103,7 +111,28 @@ public sealed class TaskRunner
         if (_added.Count > 0) { _tasks.AddRange(_added); _added.Clear(); }
     }
 
+    // A wait condition is the game's code: one that throws ends its task, not the frame.
+    static bool StillWaiting(Coroutine c, IFrameWait w)
+    {
+        try { return w.KeepWaiting; }
+        catch (Exception e)
+        {
+            Log.Exception(e, "wait of a frame task of " + c.Owner);
+            c.IsDone = true;
+            return false;
+        }
+    }
+
     static void Step(Coroutine c)
+    {
+        var host = Host.CurrentOrNull;
+        var caller = host?.CallingComponent;
+        if (host != null) host.CallingComponent = c.Owner;
+        try { Resume(c); }
+        finally { if (host != null) host.CallingComponent = caller; }
+    }
+
+    static void Resume(Coroutine c)
     {
         c.Waiting = null;
         while (!c.IsDone && c.Stack.Count > 0)
@@ -126,6 +155,7 @@ public sealed class TaskRunner
                     continue;
                 default:
                     // Any yield costs at least a frame, even a wait that is already over.
+                    if (top.Current is IRestartableWait r) r.Restart();
                     c.Waiting = top.Current;
                     return;
             }

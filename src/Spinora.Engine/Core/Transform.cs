@@ -86,6 +86,16 @@ public sealed class Transform
         if (world) rotation = q * rotation; else localRotation = _localRotation * q;
     }
 
+    /// <summary>Turns the object about a world axis through a world point: its position goes round the point and its
+    /// rotation turns with it. A positive angle turns clockwise seen from the axis' tip.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        if (axis.LengthSquared() < 1e-12f) return;
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad);
+        position = point + Vector3.Transform(position - point, q);
+        rotation = q * rotation;
+    }
+
     public void Translate(Vector3 delta, bool world = false)
     {
         if (world) position += delta; else position += TransformDirection(delta);

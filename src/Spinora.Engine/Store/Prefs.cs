@@ -4,7 +4,8 @@ namespace Spinora.Engine;
 /// The persistent key-value settings store: string, 32-bit int and float values by case-sensitive key.
 /// A key never written, or last written with another type, reads as "" / 0 / 0.0; a write replaces the key's
 /// value whatever its type. Every call takes one lock, so the socket thread may read and write too.
-/// Writes only mark the store dirty; the host writes the file at the end of a changed frame and on quit.
+/// Writes only mark the store dirty; at the end of a changed frame the host copies the values and a writer thread puts
+/// them on disk, so the frame never waits for the disk; on quit the host waits for the last write.
 /// </summary>
 public static class Prefs
 {
@@ -29,8 +30,12 @@ public static class Prefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
 
-    /// <summary>Writes the file now if anything changed (the host does this by itself once a frame and on quit).</summary>
+    /// <summary>Writes the file now if anything changed and waits until it is on disk. The host needs no call: it hands
+    /// the changes of each frame to its writer thread at the frame's end, and waits for the last write on quit.</summary>
     public static void Save() => Store.Save();
+
+    /// <summary>Waits until the writes handed over so far are on disk (or have failed); false when the time runs out.</summary>
+    public static bool WaitForWrites(double seconds = 10) => Store.WaitForWrites(TimeSpan.FromSeconds(seconds));
 
     /// <summary>True while changes are waiting for the next write.</summary>
     public static bool IsDirty => Store.IsDirty;

@@ -5,7 +5,8 @@ using System.Text.Json;
 namespace Spinora.Engine;
 
 /// <summary>
-/// The settings of one data folder: an in-memory map behind one lock, written to a JSON file by atomic replace.
+/// The settings of one data folder: an in-memory map behind one lock, written to a JSON file by atomic replace on a
+/// writer thread of its own.
 /// </summary>
 internal sealed class PrefsStore
 {
@@ -13,10 +14,9 @@ internal sealed class PrefsStore
     const int FormatVersion = 1;
 
     readonly object _lock = new();
-    readonly object _saveLock = new();
     readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     bool _dirty;
-    bool _saveFailing;
+    volatile bool _saveFailing;
     long _diskWrites;
 
     /// <param name="path">The store file; null keeps the store in memory only.</param>
@@ -79,42 +79,146 @@ internal sealed class PrefsStore
         }
     }
 
-    /// <summary>Writes the file if anything changed: a temporary file flushed to disk, then renamed over the old one.</summary>
-    public void Save()
+    // ---- writing ----
+    // The frame thread only copies the values; a writer thread of the store's own serialises them, writes a
+    // temporary file, flushes it, renames it over the old one and flushes the folder. Snapshots handed over while
+    // a write is under way replace one another, so a burst of frames costs one more write, not one each.
+
+    readonly object _writeLock = new();
+    KeyValuePair<string, PrefValue>[]? _pending;
+    long _handedOver;   // snapshots handed to the writer so far
+    long _finished;     // the newest of them the writer is done with (written, or failed and logged)
+    Thread? _writer;
+    bool _stopping;
+
+    /// <summary>
+    /// If anything changed, copies the values and hands the copy to the writer thread without waiting for it.
+    /// This is what the end of a frame does.
+    /// </summary>
+    public void SaveInBackground()
     {
         if (Path is null) { lock (_lock) _dirty = false; return; }
-        // One writer at a time, and the snapshot taken inside, so an older snapshot never lands after a newer one.
-        lock (_saveLock)
+        KeyValuePair<string, PrefValue>[] snapshot;
+        lock (_lock)
+        {
+            if (!_dirty) return;
+            snapshot = _values.ToArray();
+            _dirty = false;
+        }
+        lock (_writeLock)
+        {
+            if (_stopping) { WriteFile(snapshot); return; }
+            _pending = snapshot;
+            _handedOver++;
+            if (_writer == null)
+            {
+                _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Settings writer" };
+                _writer.Start();
+            }
+            Monitor.PulseAll(_writeLock);
+        }
+    }
+
+    /// <summary>Writes the file now if anything changed, and waits until it is on disk.</summary>
+    public void Save()
+    {
+        SaveInBackground();
+        WaitForWrites(TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>Waits until every snapshot handed over so far has been written (or has failed); false on timeout.</summary>
+    public bool WaitForWrites(TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        lock (_writeLock)
+        {
+            var target = _handedOver;
+            while (_finished < target)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_writeLock, left)) return _finished >= target;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Writes what is left, waits for it, and ends the writer thread (quit).</summary>
+    public void Close()
+    {
+        if (!WaitAndStop()) Log.Warning("Settings writer still busy after 10 s; the last change may not be on disk");
+    }
+
+    bool WaitAndStop()
+    {
+        SaveInBackground();
+        var done = WaitForWrites(TimeSpan.FromSeconds(10));
+        Thread? writer;
+        lock (_writeLock)
+        {
+            _stopping = true;
+            writer = _writer;
+            _writer = null;
+            Monitor.PulseAll(_writeLock);
+        }
+        if (writer != null && writer != Thread.CurrentThread) writer.Join(TimeSpan.FromSeconds(1));
+        return done;
+    }
+
+    void WriterLoop()
+    {
+        while (true)
         {
             KeyValuePair<string, PrefValue>[] snapshot;
-            lock (_lock)
+            long generation;
+            lock (_writeLock)
             {
-                if (!_dirty) return;
-                snapshot = _values.ToArray();
-                _dirty = false;
+                while (_pending == null && !_stopping) Monitor.Wait(_writeLock);
+                if (_pending == null) return;
+                snapshot = _pending;
+                _pending = null;
+                generation = _handedOver;
             }
-            var tmp = Path + ".tmp";
-            try
+            try { WriteFile(snapshot); }
+            catch (Exception e) { Log.Exception(e, "settings writer"); }
+            lock (_writeLock)
             {
-                var bytes = Serialize(snapshot);
-                var dir = System.IO.Path.GetDirectoryName(Path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    fs.Write(bytes);
-                    fs.Flush(flushToDisk: true);
-                }
-                File.Move(tmp, Path, overwrite: true);
-                Interlocked.Increment(ref _diskWrites);
-                _saveFailing = false;
+                _finished = generation;
+                Monitor.PulseAll(_writeLock);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        }
+    }
+
+    /// <summary>Runs on the writer before each write; tests hold the writer with it.</summary>
+    internal Action? beforeWrite;
+
+    // One write at a time: the writer thread, or the caller once the writer has stopped.
+    void WriteFile(KeyValuePair<string, PrefValue>[] snapshot)
+    {
+        beforeWrite?.Invoke();
+        var path = Path!;
+        var tmp = path + ".tmp";
+        try
+        {
+            var bytes = Serialize(snapshot);
+            var dir = System.IO.Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                // Keep the changes for the next try; say so once per failing spell, not once a frame.
-                lock (_lock) _dirty = true;
-                if (!_saveFailing) Log.Warning("Settings could not be written to " + Path + ": " + e.Message);
-                _saveFailing = true;
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
             }
+            File.Move(tmp, path, overwrite: true);
+            // The rename itself lives in the folder: flush it too, or a crash can bring back the old file.
+            if (!string.IsNullOrEmpty(dir)) FolderSync.Flush(dir);
+            Interlocked.Increment(ref _diskWrites);
+            _saveFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // Keep the changes for the next frame's try; say so once per failing spell, not once a frame.
+            lock (_lock) _dirty = true;
+            if (!_saveFailing) Log.Warning("Settings could not be written to " + path + ": " + e.Message);
+            _saveFailing = true;
         }
     }
 

@@ -1,6 +1,6 @@
 namespace Spinora.Engine;
 
-/// <summary>Loads the settings of the host's data folder and writes them at the end of a changed frame and on quit.</summary>
+/// <summary>Loads the settings of the host's data folder, hands them to the writer at the end of a changed frame, and waits for the last write on quit.</summary>
 internal sealed class PrefsSystem
 {
     readonly PrefsStore _store;
@@ -12,7 +12,7 @@ internal sealed class PrefsSystem
     }
 
     // At the end of the frame, after every other part, so this frame's writes go out together.
-    public void EndFrame() { if (_store.IsDirty) _store.Save(); }
-    public void Quit() => _store.Save();
-    public void Dispose() => _store.Save();
+    public void EndFrame() => _store.SaveInBackground();
+    public void Quit() => _store.Close();
+    public void Dispose() => _store.Close();
 }

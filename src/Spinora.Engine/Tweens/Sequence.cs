@@ -98,6 +98,8 @@ public sealed class Sequence : Tweener
             t._loops = 1;
         }
         t._parent = this;
+        // Unless linked outright, a sequence lives as long as the object of its first tween.
+        if (t._owner != null && _linkKind < LinkKind.FirstTween) TweenSystem.CurrentOrNull?.Link(this, t._owner, LinkKind.FirstTween);
         return true;
     }
 

@@ -49,7 +49,15 @@ public static class Tween
         return Register(new JumpTween(getter, setter, end, jumpPower, numJumps, duration, up ?? Vector3.UnitY, snapping), setter);
     }
 
-    public static Sequence Sequence() => TweenSystem.Require().Add(new Sequence());
+    /// <summary>A sequence dies with the object it is linked to: <see cref="TweenSettings.SetLink{T}"/>, else the first
+    /// object of its tweens, else the object of the component that made it.</summary>
+    public static Sequence Sequence()
+    {
+        var s = TweenSystem.Require();
+        var q = s.Add(new Sequence());
+        if (Host.CurrentOrNull?.CallingComponent is { } c) s.Link(q, c.gameObject, LinkKind.Starter);
+        return q;
+    }
 
     /// <summary>Calls <paramref name="callback"/> after <paramref name="delay"/> seconds (game time unless set unscaled).</summary>
     public static Sequence DelayedCall(float delay, Action callback) => Sequence().AppendInterval(delay).AppendCallback(callback);
@@ -84,19 +92,21 @@ public static class Tween
         return Register(new ValueTween<T>(getter, setter, end, duration, lerp), setter);
     }
 
-    // A setter written in a component (v => speed = v) ties the tween to that component's object.
+    // A tween dies with the object of the component whose setter it drives (v => speed = v), else with the object
+    // of the component that made it, whatever its setter captures; SetLink names the object outright.
     static T Register<T>(T t, Delegate setter) where T : Tweener
     {
         var s = TweenSystem.Require();
         s.Add(t);
-        if (setter.Target is Component c && c.gameObject != null) s.Link(t, c.gameObject);
+        var owner = setter.Target as Component ?? Host.CurrentOrNull?.CallingComponent;
+        if (owner?.gameObject != null) s.Link(t, owner.gameObject, LinkKind.Starter);
         return t;
     }
 
     internal static T ForTarget<T>(T t, object target, GameObject owner) where T : Tweener
     {
         t.target = target;
-        TweenSystem.Require().Link(t, owner);
+        TweenSystem.Require().Link(t, owner, LinkKind.Explicit);
         return t;
     }
 }
@@ -139,7 +149,18 @@ public static class TweenSettings
     {
         t.target = target;
         var owner = target switch { Component c => c.gameObject, Transform tr => tr.gameObject, GameObject go => go, _ => null };
-        if (owner != null) TweenSystem.CurrentOrNull?.Link(t, owner);
+        if (owner != null) TweenSystem.CurrentOrNull?.Link(t, owner, LinkKind.Explicit);
+        return t;
+    }
+
+    /// <summary>Makes the tween (or sequence) die with <paramref name="gameObject"/>: killed, no completion, when the
+    /// object is destroyed.</summary>
+    public static T SetLink<T>(this T t, GameObject gameObject) where T : Tweener
+    {
+        ArgumentNullException.ThrowIfNull(gameObject);
+        if (t._dead) return t;
+        if (gameObject._destroyed) { t.Kill(); return t; }
+        TweenSystem.CurrentOrNull?.Link(t, gameObject, LinkKind.Explicit);
         return t;
     }
 

@@ -80,8 +80,11 @@ public sealed class TweenSystem
         }
     }
 
-    internal void Link(Tweener t, GameObject? owner)
+    /// <summary>Ties the tween to <paramref name="owner"/> unless a stronger link is in place.</summary>
+    internal void Link(Tweener t, GameObject? owner, LinkKind kind)
     {
+        if (kind < t._linkKind) return;
+        t._linkKind = kind;
         if (t._owner == owner) return;
         Unlink(t);
         t._owner = owner;

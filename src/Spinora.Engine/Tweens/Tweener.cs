@@ -1,5 +1,8 @@
 namespace Spinora.Engine;
 
+/// <summary>Where a tween's lifetime link came from; a stronger one replaces a weaker one.</summary>
+internal enum LinkKind { None, Starter, FirstTween, Explicit }
+
 public enum LoopType
 {
     /// <summary>Every pass runs from the start value to the end value.</summary>
@@ -14,7 +17,7 @@ public enum LoopType
 /// host's tween system once per frame on game time (unscaled when asked). It ends by completing (it reaches its
 /// end value, fires OnComplete once) or by being killed (it stops where it is, no OnComplete).
 /// </summary>
-public abstract class Tweener
+public abstract class Tweener : IFrameWait
 {
     internal float _duration;
     internal float _delay;
@@ -37,6 +40,7 @@ public abstract class Tweener
     internal GameObject? _owner;
     internal Tweener? _nextOfOwner;
     internal bool _ownerLinked;
+    internal LinkKind _linkKind;
 
     public object? target { get; internal set; }
     public float duration => _duration;
@@ -55,6 +59,9 @@ public abstract class Tweener
     /// <summary>One pass, or all passes when the loops are finite; delay excluded.</summary>
     public float fullDuration => _loops < 0 ? float.PositiveInfinity : _duration * Math.Max(1, _loops);
     public bool IsNested => _parent != null;
+
+    /// <summary>A frame task that yields the tween waits until it completes or is killed.</summary>
+    public bool KeepWaiting => !_dead && !_completed && (_owner is null || !_owner._destroyed);
 
     /// <summary>Jumps to the end value and fires the completion callback; nothing if already over.
     /// A tween inside a sequence is completed through its sequence.</summary>

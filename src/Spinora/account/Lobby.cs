@@ -52,7 +52,7 @@ public sealed class Lobby : Component
 
     void OnOpen() => ws?.Send(SocketMessages.Identification(Prefs.GetInt(PrefKeys.id)));
 
-    void OnMessage(string text)
+    public void OnMessage(string text)
     {
         var m = _messages.Parse(text);
         switch (m.kind)

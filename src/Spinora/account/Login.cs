@@ -37,8 +37,12 @@ public sealed class Login : Component
 
     ClientLogFile? _logFile;
 
+    /// <summary>The login screen that is up, if any.</summary>
+    public static Login? Current { get; private set; }
+
     protected override void Awake()
     {
+        Current = this;
         _logFile = new ClientLogFile();
         filename = _logFile.fileName;
     }
@@ -48,6 +52,7 @@ public sealed class Login : Component
 
     protected override void OnDestroy()
     {
+        if (Current == this) Current = null;
         _logFile?.Disable();
         DesktopUpdater.getInstance().ScreenLeft(this);
     }

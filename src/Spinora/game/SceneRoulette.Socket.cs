@@ -11,6 +11,9 @@ public sealed partial class SceneRoulette
     readonly SocketMessages _messages = SocketMessages.ForController();
     int _balanceFlag, _kickFlag;
 
+    /// <summary>The game server's socket address; the scene may point it elsewhere.</summary>
+    public string? socketUrl;
+
     /// <summary>The room's connection, while it has one.</summary>
     public WebSocketConnection? Connection => ws;
 
@@ -22,7 +25,7 @@ public sealed partial class SceneRoulette
         ws.Opened += OnSocketOpen;
         ws.MessageReceived += OnSocketMessage;
         ws.Closed += OnSocketClose;
-        ws.Connect(Endpoints.Socket);
+        ws.Connect(socketUrl ?? Endpoints.Socket);
     }
 
     // The connection belongs to the scene: once the room is left its events reach nothing and it is closed.
@@ -53,7 +56,7 @@ public sealed partial class SceneRoulette
 
     void OnSocketOpen() => SendIdentification();
 
-    void OnSocketMessage(string text)
+    internal void OnSocketMessage(string text)
     {
         var m = _messages.Parse(text);
         if (m.kind == SocketMessageKind.Balance)

@@ -299,15 +299,9 @@ public sealed partial class SceneRoulette : Component
 
     // ---- game history (the history panel's and the strip's requests) ----
 
-    public IEnumerator PostRequestHistory(string url)
-    {
-        yield break;
-    }
+    public IEnumerator PostRequestHistory(string url) => GameHistory.PostRequestHistory(this, url);
 
-    public IEnumerator PostRequestHistoryTab(string url)
-    {
-        yield break;
-    }
+    public IEnumerator PostRequestHistoryTab(string url) => GameHistory.PostRequestHistoryTab(this, url);
 
     internal static void ResetStatics()
     {

@@ -124,7 +124,10 @@ public sealed class Timer : Component
 
     // ---- frame loop ----
 
-    protected override void Update()
+    protected override void Update() => FrameStep();
+
+    /// <summary>The frame's eight steps, in order.</summary>
+    internal void FrameStep()
     {
         // 1. Identification every 5 seconds, then the liveness check.
         if (timeRemaining > 0) timeRemaining -= Time.unscaledDeltaTime;

@@ -34,6 +34,9 @@ public sealed class WinSequence : Component
     /// <summary>Where the balance report goes; the room builder fills it from the server addresses.</summary>
     public string reportUrl = "";
 
+    /// <summary>Raised at the end of every sequence with the number and the total win.</summary>
+    public event Action<int, float>? shown;
+
     /// <summary>The last balance report's form, as built when the sequence ran.</summary>
     internal HttpForm? lastReport;
 
@@ -86,6 +89,8 @@ public sealed class WinSequence : Component
         EnableBets();
 
         Prefs.SetInt(PrefKeys.outcome, -1);
+
+        shown?.Invoke(result, totalWin);
     }
 
     /// <summary>

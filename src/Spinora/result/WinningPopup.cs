@@ -30,6 +30,8 @@ public sealed class WinningPopup : Component
 
     protected override void Awake() => _Instance = this;
 
+    public static void ResetStatics() => _Instance = null;
+
     protected override void OnDestroy()
     {
         if (_Instance == this) _Instance = null;

@@ -9,6 +9,7 @@ public static class Scenes
     {
         SceneManager.Register(0, "Login", s => LoginScene.Build(s));
         SceneManager.Register(1, "Lobby", s => LobbyScene.Build(s));
+        RoomScene.RegisterAll();
         SceneManager.Register(8, "ResetPassword", s => PasswordScene.Build(s));
     }
 }

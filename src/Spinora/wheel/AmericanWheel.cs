@@ -21,9 +21,9 @@ public sealed class AmericanWheel : Wheel
         StartCoroutine(SetResult());
     }
 
-    public override IEnumerator SetResult()
-    {
-        yield return new WaitForSecondsRealtime(5);
-        ball?.FindNumber(Prefs.GetInt("outcome"), false);
-    }
+    /// <summary>
+    /// After 5 real seconds, the stored outcome (37 for "00") to the ball. The bets reply carries the server's
+    /// number, and the balance follows the server: a number drawn here would show and resolve one it never drew.
+    /// </summary>
+    public override IEnumerator SetResult() => ReadOutcomeAndName(false);
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Spinora.Engine;
 
@@ -6,6 +7,7 @@ namespace Spinora;
 /// <summary>
 /// Runs the ball on its carrier (this object) about the hub, steers the carrier to the named pocket's checker,
 /// hops the ball onto its resting point and, at the stop, hands it to physics and reports the number.
+/// The number reported is the one the wheel named; the drop does not decide it.
 /// </summary>
 public sealed class BallManager : Component
 {
@@ -28,6 +30,15 @@ public sealed class BallManager : Component
     public int res = -1;
     public bool bouncing;
 
+    /// <summary>Under this distance from the resting point at the speed tween's end, steering waits 2 s.</summary>
+    public const double NearRestingPoint = 0.075;
+
+    /// <summary>The ghost origin's drift per physics step, in its own frame.</summary>
+    public static readonly Vector3 Drift = new Vector3(0, -0.01f, -0.04f) / 180f;
+
+    // The stop came while the hop still ran: the drop waits for the hop's end.
+    bool _dropAfterHop;
+
     protected override void Start()
     {
         if (ball != null) ball.isKinematic = true;
@@ -47,13 +58,98 @@ public sealed class BallManager : Component
         angularSpeed = 5;
         spinning = true;
         trigger_animateBall = true;
+        _dropAfterHop = false;
     }
 
     /// <summary>Gives the ball its target number; -1 on the American wheel stands for "00".</summary>
     public void FindNumber(int result, bool isEuropean)
     {
         if (result == -1 && !isEuropean) result = 37;
+        var checkers = wheel?.resultCheckerObject;
+        if (checkers is null || (uint)result >= (uint)checkers.Length || checkers[result] is null)
+        {
+            // Without a checker there is no pocket to reach: the ball keeps circling and says why.
+            Log.Warning("FindNumber: no pocket for " + result);
+            return;
+        }
+        Target = checkers[result].transform;
         res = result;
-        // TODO(wheel): target checker, speed tween and steering.
+        Tween.To(() => angularSpeed, v => angularSpeed = v, 1.4f, 5).OnComplete(OnSpeedTweenEnd);
+    }
+
+    void OnSpeedTweenEnd()
+    {
+        if (ball is null || resultPoint is null) return;
+        var b = ball.position;
+        var r = resultPoint.position;
+        double dx = b.X - r.X, dy = b.Y - r.Y, dz = b.Z - r.Z;
+        var d = Math.Sqrt(dx * dx + dy * dy + dz * dz);
+        if (d >= NearRestingPoint) stopping = true;
+        else StartCoroutine(StopAfter(2));
+    }
+
+    IEnumerator StopAfter(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        stopping = true;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!spinning) return;
+        transform.Rotate(axis, angularSpeed);
+        ghostOrigin?.Translate(Drift);
+        if (!stopping || Target is null || ball is null) return;
+
+        var step = BallSteering.Step(transform.position, transform.forward, transform.up, Target.position, ball.position,
+            deltaAngularCross, angularSpeed, trigger_animateBall);
+        deltaAngularCross = step.deltaAngularCross;
+        angularSpeed = step.angularSpeed;
+        if (step.action == SteerAction.Hop)
+        {
+            trigger_animateBall = false;
+            Hop();
+        }
+        else if (step.action == SteerAction.Stop) Stop();
+    }
+
+    void Hop()
+    {
+        if (ball is null || resultPoint is null) return;
+        ball.transform.SetParent(resultPoint, true);
+        bouncing = true;
+        AudioManager.StopAuxiliar();
+        StartCoroutine(BounceSounds());
+        if (ghostOrigin != null && originPoint != null) ghostOrigin.position = originPoint.position;
+        ball.transform.TweenLocalJump(Vector3.Zero, 0.01f, 2, ballTimeSpeed).SetEase(Ease.Linear).OnComplete(OnHopEnd);
+    }
+
+    void OnHopEnd()
+    {
+        bouncing = false;
+        if (!_dropAfterHop) return;
+        _dropAfterHop = false;
+        if (ball != null) ball.isKinematic = false;
+    }
+
+    IEnumerator BounceSounds()
+    {
+        while (bouncing)
+        {
+            yield return new WaitForSeconds(0.35f);
+            AudioManager.SoundPlay(1);
+        }
+    }
+
+    void Stop()
+    {
+        spinning = false;
+        transform.SetParent(pivotWheelTransform, true);
+        // Physics takes the ball only once the hop has put it on the resting point; a drop under the running
+        // jump would gather speed and could throw it out of the named pocket.
+        if (bouncing) _dropAfterHop = true;
+        else if (ball != null) ball.isKinematic = false;
+        stopping = false;
+        ResultManager.SetResult(res);
     }
 }

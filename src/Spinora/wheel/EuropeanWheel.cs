@@ -21,9 +21,6 @@ public sealed class EuropeanWheel : Wheel
         StartCoroutine(SetResult());
     }
 
-    public override IEnumerator SetResult()
-    {
-        yield return new WaitForSecondsRealtime(5);
-        ball?.FindNumber(Prefs.GetInt("outcome"), true);
-    }
+    /// <summary>After 5 real seconds, the stored outcome to the ball.</summary>
+    public override IEnumerator SetResult() => ReadOutcomeAndName(true);
 }

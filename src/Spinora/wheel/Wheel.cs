@@ -45,19 +45,12 @@ public abstract class Wheel : Component
             resultCheckerObject[n] = checker;
             checker.transform.SetParent(transform, true);
             checker.transform.localPosition = new Vector3(0, CheckerRadius, 0);
-            RotateAroundUp(checker.transform, hub, CheckerAngle(i));
+            checker.transform.RotateAround(hub, Vector3.UnitY, CheckerAngle(i));
             checker.name = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         // The layout's payout goes in first and 37 after it once per pocket: both wheels pay the same multiples.
         BetSpace.numLenght = LayoutPayout;
         for (var i = 0; i < numbers.Length; i++) BetSpace.numLenght = 37;
-    }
-
-    static void RotateAroundUp(Transform t, Vector3 point, float degrees)
-    {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
-        t.position = point + Vector3.Transform(t.position - point, q);
-        t.rotation = q * t.rotation;
     }
 
     protected override void FixedUpdate()
@@ -75,4 +68,36 @@ public abstract class Wheel : Component
 
     /// <summary>The layout's result step: names the ball's number after the wait.</summary>
     public abstract IEnumerator SetResult();
+
+    /// <summary>How long the result step waits, in real seconds, before it reads the stored outcome.</summary>
+    public const float ResultWait = 5;
+    /// <summary>While the outcome names no pocket, it is read again this often, in real seconds...</summary>
+    public const float RereadEvery = 0.5f;
+    /// <summary>...for this much longer before the room gives up and returns to the login screen.</summary>
+    public const float RereadFor = 10;
+
+    /// <summary>
+    /// Reads the stored outcome after the wait and names it to the ball. An outcome outside the wheel (still -1
+    /// while the reply is late) is read again until one arrives; if none does, the offline return.
+    /// </summary>
+    protected IEnumerator ReadOutcomeAndName(bool isEuropean)
+    {
+        yield return new WaitForSecondsRealtime(ResultWait);
+        var pockets = PocketNumbers.Length;
+        var outcome = Prefs.GetInt(PrefKeys.outcome);
+        var reads = (int)MathF.Round(RereadFor / RereadEvery);
+        for (var i = 0; i < reads && (uint)outcome >= (uint)pockets; i++)
+        {
+            yield return new WaitForSecondsRealtime(RereadEvery);
+            outcome = Prefs.GetInt(PrefKeys.outcome);
+        }
+        if ((uint)outcome >= (uint)pockets)
+        {
+            Log.Warning("no outcome for the spin: back to the login");
+            Prefs.SetInt(PrefKeys.DisplayOffline, 1);
+            SceneManager.LoadScene(0);
+            yield break;
+        }
+        ball?.FindNumber(outcome, isEuropean);
+    }
 }

@@ -117,4 +117,79 @@ public class FrameTaskTests
         host.Step();
         Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
     }
+
+    sealed class Ticker : Component
+    {
+        public int updates;
+        protected internal override void Update() => updates++;
+    }
+
+    static IEnumerator Twice(IFrameWait wait, List<double> at)
+    {
+        yield return wait;
+        at.Add(Time.timeAsDouble);
+        yield return wait;
+        at.Add(Time.timeAsDouble);
+    }
+
+    public static TheoryData<string> Waits => ["reused game wait", "reused real wait", "tween"];
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void A_wait_counts_from_the_moment_it_is_yielded(string kind)
+    {
+        using var host = Host.CreateHeadless(new HostOptions { VirtualStep = 0.125f });
+        var owner = new GameObject("o").AddComponent<Owner>();
+        var at = new List<double>();
+        var x = 0f;
+        host.RunFrames(8); // the wait is made a second before it is first yielded
+        IFrameWait wait = kind switch
+        {
+            "reused game wait" => new WaitForSeconds(1),
+            "reused real wait" => new WaitForSecondsRealtime(1),
+            _ => Tween.To(() => x, v => x = v, 1, 1),
+        };
+        if (kind == "tween") host.RunFrames(4);
+        var start = Time.timeAsDouble;
+        owner.StartCoroutine(Twice(wait, at));
+        host.RunFor(3);
+        if (kind == "tween")
+        {
+            // Resumed on the frame after it completed; a finished tween is over at once the second time.
+            Assert.Equal(1f, x);
+            Assert.InRange(at[0] - start, 0.5, 0.75);
+            Assert.Equal(at[0] + 0.125, at[1], 6);
+        }
+        else
+        {
+            Assert.Equal(1.0, at[0] - start, 6);
+            Assert.Equal(1.0, at[1] - at[0], 6);
+        }
+    }
+
+    [Fact]
+    public void A_throwing_wait_condition_is_logged_and_ends_only_its_task()
+    {
+        using var host = Host.CreateHeadless();
+        var owner = new GameObject("o").AddComponent<Owner>();
+        var ticker = new GameObject("t").AddComponent<Ticker>();
+        var errors = new List<string>();
+        Log.MessageLogged += (m, _, type) => { if (type >= LogType.Error) errors.Add(m); };
+        var after = false;
+        var calls = 0;
+        IEnumerator Task()
+        {
+            yield return new WaitUntil(() => ++calls > 2 ? throw new InvalidOperationException("bad condition") : false);
+            after = true;
+        }
+        var task = owner.StartCoroutine(Task());
+        var other = owner.StartCoroutine(Wait(new WaitForSeconds(0.5f)));
+        host.RunFrames(60);
+        Assert.True(task.IsDone);
+        Assert.False(after);
+        Assert.True(other.IsDone);
+        Assert.Equal(60, ticker.updates);
+        Assert.Contains(errors, e => e.Contains("bad condition"));
+        Assert.Equal(3, calls);
+    }
 }

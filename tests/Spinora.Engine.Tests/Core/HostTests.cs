@@ -18,6 +18,7 @@ public sealed class HostTests
             Assert.Empty(Directory.EnumerateFileSystemEntries(first));
             Prefs.SetString("k", "v");
             a.Step();
+            Assert.True(Prefs.WaitForWrites()); // the file is written off the frame
             Assert.True(File.Exists(Prefs.FilePath));
         }
         Assert.False(Directory.Exists(first));

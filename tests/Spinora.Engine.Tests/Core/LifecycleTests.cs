@@ -128,6 +128,7 @@ public class LifecycleTests
 
         var op = SceneManager.LoadSceneAsync(1);
         Assert.False(op.isDone);
+        Assert.Equal(0f, op.progress);
         Assert.NotNull(GameObject.Find("a")); // still there for the rest of this frame
         host.Step();
         Assert.True(op.isDone);
@@ -149,5 +150,31 @@ public class LifecycleTests
         host.Headless.HasFocus = true;
         host.Step();
         Assert.Equal(new[] { false, true }, seen);
+    }
+
+    // Leaves a marker behind when it goes, as a popup that spawns its fade-out would.
+    sealed class LeavesMarker : Component
+    {
+        protected internal override void OnDestroy() => new GameObject("marker");
+    }
+
+    [Fact]
+    public void An_object_made_in_OnDestroy_during_a_scene_load_lands_in_the_new_scene()
+    {
+        using var host = Host.CreateHeadless();
+        SceneManager.Register(0, "A", _ => new GameObject("a").AddComponent<LeavesMarker>());
+        SceneManager.Register(1, "B", _ => new GameObject("b"));
+        SceneManager.LoadScene(0);
+        host.Step();
+        SceneManager.LoadScene(1);
+        host.Step();
+        var marker = GameObject.Find("marker");
+        Assert.NotNull(marker);
+        Assert.Same(SceneManager.GetActiveScene(), marker!.scene);
+        Assert.Contains(marker, SceneManager.GetActiveScene().rootObjects);
+        // And it goes with that scene at the next load.
+        SceneManager.LoadScene(0);
+        host.Step();
+        Assert.False(marker.IsAlive);
     }
 }

@@ -92,7 +92,8 @@ public sealed class PrefsTests : IDisposable
             Prefs.SetInt("id", -2147483648);
             Prefs.SetString("name", "Zoë \"quoted\"\nline, 2");
             for (var i = 0; i < floats.Length; i++) Prefs.SetFloat("f" + i, floats[i]);
-            host.Step(); // the end of a changed frame writes the file
+            host.Step(); // the end of a changed frame hands the values to the writer
+            Assert.True(Prefs.WaitForWrites());
             Assert.True(File.Exists(StoreFile));
             Assert.False(File.Exists(StoreFile + ".tmp"));
         }
@@ -132,10 +133,47 @@ public sealed class PrefsTests : IDisposable
         Assert.True(Prefs.IsDirty);
 
         host.Step();
+        Assert.True(Prefs.WaitForWrites());
         Assert.Equal(before + 1, Prefs.DiskWrites);
         host.RunFrames(3); // nothing changed: nothing written
+        Assert.True(Prefs.WaitForWrites());
         Assert.Equal(before + 1, Prefs.DiskWrites);
         Assert.Equal(18.25f, PrefsStore.Load(StoreFile).GetFloat("betData18", 0f));
+    }
+
+    [Fact]
+    public void Frames_go_on_while_the_disk_is_slow_and_their_changes_reach_it_in_one_more_write()
+    {
+        using var hold = new ManualResetEventSlim(false);
+        using var atDisk = new ManualResetEventSlim(false);
+        using (var host = NewHost())
+        {
+            Prefs.Store.beforeWrite = () => { atDisk.Set(); hold.Wait(TimeSpan.FromSeconds(20)); };
+            Prefs.SetInt("frame", 0);
+            host.Step(); // the writer takes this one and waits at the disk
+            Assert.True(atDisk.Wait(TimeSpan.FromSeconds(20)));
+            for (var f = 1; f <= 10; f++)
+            {
+                Prefs.SetInt("frame", f);
+                host.Step();
+            }
+            Assert.Equal(0, Prefs.DiskWrites);
+            Assert.False(Prefs.WaitForWrites(0.05));
+            hold.Set();
+            Assert.True(Prefs.WaitForWrites());
+            // The first snapshot, then the newest of the ten handed over meanwhile.
+            Assert.Equal(2, Prefs.DiskWrites);
+            Assert.Equal(10, PrefsStore.Load(StoreFile).GetInt("frame", -1));
+            Assert.False(File.Exists(StoreFile + ".tmp"));
+
+            // Quitting waits for the last write, even a slow one.
+            hold.Reset();
+            Prefs.SetInt("frame", 11);
+            host.Step();
+            Prefs.SetInt("frame", 12);
+            ThreadPool.QueueUserWorkItem(_ => { Thread.Sleep(200); hold.Set(); });
+        }
+        Assert.Equal(12, PrefsStore.Load(StoreFile).GetInt("frame", -1));
     }
 
     [Fact]
@@ -197,6 +235,8 @@ public sealed class PrefsTests : IDisposable
             // The store goes on working and writes a sound file again.
             Prefs.SetInt("id", 4);
             host.Step();
+            Assert.True(Prefs.WaitForWrites());
+            Assert.Equal(4, PrefsStore.Load(StoreFile).GetInt("id", 0));
         }
         Assert.Equal(4, PrefsStore.Load(StoreFile).GetInt("id", 0));
     }

@@ -42,3 +42,59 @@ public class CommandLineTests
         Assert.Single(c.Problems);
     }
 }
+
+/// <summary>The built exe's answer to its command line: exit code and first line, before any server or window starts.</summary>
+public class CommandLineExitTests
+{
+    static readonly string BlockingFile = Path.Combine(Path.GetTempPath(), "spinora-not-a-folder-" + Environment.ProcessId);
+
+    static (int code, string first, string all) RunExe(string[] args, bool withDisplay)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(typeof(CommandLine).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (withDisplay) psi.Environment["DISPLAY"] = ":99";
+        else { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the exe did not exit");
+        var all = stdout.Result + stderr.Result;
+        var first = all.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+        return (p.ExitCode, first, all);
+    }
+
+    [Theory]
+    [InlineData("--help", 0, "Usage: Spinora [options]", true)]
+    [InlineData("-h", 0, "Usage: Spinora [options]", true)]
+    [InlineData("--frobnicate", 2, "unknown option --frobnicate", true)]
+    [InlineData("stray", 2, "unexpected argument stray", true)]
+    [InlineData("--fps|0", 2, "--fps needs a whole number from 1, not 0", true)]
+    [InlineData("--scene|-1", 2, "--scene needs a whole number of 0 or more, not -1", true)]
+    [InlineData("--game-port|70000", 2, "--game-port needs a port from 1 to 65535, not 70000", true)]
+    [InlineData("--web-port=x", 2, "--web-port needs a port from 1 to 65535, not x", true)]
+    [InlineData("--server|bad/host", 2, "--server needs a host name or address, not bad/host", true)]
+    [InlineData("--update-page|file:///etc/passwd", 2, "--update-page needs an http or https address, not file:///etc/passwd", true)]
+    [InlineData("--settings|/nonexistent/spinora.json", 2, "--settings: no file /nonexistent/spinora.json", true)]
+    [InlineData("--data-dir", 2, "--data-dir needs a value (DIR)", true)]
+    [InlineData("--headless=yes", 2, "--headless takes no value", true)]
+    [InlineData("--help|--fps|0", 2, "--fps needs a whole number from 1, not 0", true)]
+    [InlineData("", 1, "No display to open a window on: run with --headless, or under xvfb-run (xvfb-run -a Spinora ...)", false)]
+    [InlineData("--headless|--data-dir|BLOCKED/sub", 1, "The data folder BLOCKED/sub cannot be written", true)]
+    public void The_exe_answers_its_command_line(string joined, int code, string firstLine, bool withDisplay)
+    {
+        File.WriteAllText(BlockingFile, "a file where a folder should be");
+        var args = joined.Length == 0 ? [] : joined.Replace("BLOCKED", BlockingFile).Split('|');
+        var (exit, first, all) = RunExe(args, withDisplay);
+        Assert.Equal(code, exit);
+        Assert.StartsWith(firstLine.Replace("BLOCKED", BlockingFile), first);
+        Assert.DoesNotContain("   at ", all);
+        if (code == 2) Assert.Contains("Usage: Spinora [options]", all);
+        if (code == 0) Assert.Contains("--report-startup", all);
+    }
+}

@@ -71,6 +71,7 @@ public sealed class StoredBetsTests
         SettingsBurst.Run(2);
         Assert.Equal(writes, Prefs.DiskWrites);
         host.Step();
+        Assert.True(Prefs.WaitForWrites());
         Assert.Equal(writes + 1, Prefs.DiskWrites);
         Assert.Equal(2f + 18 * 0.5f, Prefs.GetFloat(PrefKeys.betData(18)));
     }

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Numerics;
+using Spinora;
+using Spinora.Engine;
+
+// Prints, over seeded spins of both wheels at random phases, the launch-to-stop times of the ball (game seconds at
+// the rooms' 0.02 s physics step, 20 fps), the share of wrong pockets, and the headless CPU of a whole spin from
+// launch to the ball asleep.
+// Run in Release: dotnet run -c Release --project bench/Spinora.SpinBench [-- --spins N]
+var spins = Arg("--spins", 1000);
+Log.ConsoleEnabled = false;
+var dataDir = Path.Combine(Path.GetTempPath(), "spinora-spinbench-" + Environment.ProcessId);
+
+var times = new List<double>();
+var cpu = new List<double>();
+var wall = new List<double>();
+var wrong = 0;
+var extraLaps = 0;
+var process = Process.GetCurrentProcess();
+for (var i = 0; i < spins + 20; i++)
+{
+    var warmUp = i < 20;
+    var american = i % 2 == 1;
+    using var host = Host.CreateHeadless(new HostOptions { DataDir = dataDir, VirtualStep = 0.05f });
+    Application.targetFrameRate = 20;
+    var rng = new System.Random(i);
+    var rig = WheelRig.Build(Vector3.Zero, american);
+    rig.wheel.transform.RotateAround(Vector3.Zero, Vector3.UnitY, (float)(rng.NextDouble() * 360));
+    rig.ball.pivotTransform!.RotateAround(Vector3.Zero, Vector3.UnitY, (float)(rng.NextDouble() * 360));
+    host.Step();
+    var number = rng.Next(american ? 38 : 37);
+    Prefs.SetInt("outcome", number);
+
+    process.Refresh();
+    var cpu0 = process.TotalProcessorTime;
+    var sw = Stopwatch.StartNew();
+    rig.wheel.Spin();
+    var launched = Time.timeAsDouble;
+    host.RunUntil(() => !rig.ball.spinning, 60);
+    var stop = Time.timeAsDouble - launched;
+    var body = rig.ball.ball!;
+    host.RunUntil(() => body.IsSleeping(), 5);
+    sw.Stop();
+    process.Refresh();
+    var used = (process.TotalProcessorTime - cpu0).TotalMilliseconds;
+    if (warmUp) continue;
+    times.Add(stop);
+    wall.Add(sw.Elapsed.TotalMilliseconds);
+    cpu.Add(used);
+    if (stop > 25) extraLaps++;
+    if (Nearest(rig, body.position) != number || !body.IsSleeping()) wrong++;
+}
+
+times.Sort();
+cpu.Sort();
+wall.Sort();
+Console.WriteLine($"spins: {times.Count} (European and American alternately), physics step {Time.fixedDeltaTime} s, 20 fps");
+Console.WriteLine($"launch to stop, s: min {times[0]:F2}  median {P(times, 50):F2}  p90 {P(times, 90):F2}  p98 {P(times, 98):F2}  p99 {P(times, 99):F2}  max {times[^1]:F2}");
+Console.WriteLine($"extra laps (stop after 25 s): {extraLaps} ({100.0 * extraLaps / times.Count:F1} %)");
+Console.WriteLine($"wrong pocket or not asleep: {wrong}");
+Console.WriteLine($"a whole spin headless, launch to asleep, ms: wall median {P(wall, 50):F1}  p90 {P(wall, 90):F1}  max {wall[^1]:F1};  process CPU median {P(cpu, 50):F1}  p90 {P(cpu, 90):F1}  max {cpu[^1]:F1}");
+
+static double P(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p / 100 * sorted.Count) - 1, 0, sorted.Count - 1)];
+
+static int Nearest(WheelRig rig, Vector3 at)
+{
+    var best = -1;
+    var bestAngle = float.MaxValue;
+    for (var n = 0; n < rig.resultCheckers.Length; n++)
+    {
+        var c = rig.resultCheckers[n].transform.position;
+        var a = Vector3.Angle(new Vector3(at.X, 0, at.Z), new Vector3(c.X, 0, c.Z));
+        if (a < bestAngle) { bestAngle = a; best = n; }
+    }
+    return best;
+}
+
+int Arg(string name, int fallback)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+}

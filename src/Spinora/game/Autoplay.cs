@@ -1,0 +1,191 @@
+using System.Collections;
+using System.Globalization;
+using Spinora.Engine;
+
+namespace Spinora;
+
+/// <summary>
+/// Plays rounds by itself: before each round, on an empty table with bets allowed, it lays the last game's bets
+/// again, or the smallest stakes that meet each kind of space's minimum, through the pointer's own path; then it
+/// spins (manual rooms) or lets the cycle run (timed rooms). It stops when the balance cannot cover a round, when
+/// the room is left, or when pressed again.
+/// </summary>
+public sealed class Autoplay : Component
+{
+    /// <summary>The kinds laid on a fresh table, one space each.</summary>
+    public static readonly BetType[] FreshKinds =
+        [BetType.Red, BetType.Row, BetType.Dozen, BetType.DoubleStreet, BetType.Straight, BetType.Split, BetType.Street, BetType.Corner];
+
+    public SceneRoulette? sceneRoulette;
+    public WinSequence? winSequence;
+    public Button? autoButton;
+    /// <summary>Rounds to play; 0 plays until stopped.</summary>
+    public int rounds;
+
+    public int roundsPlayed;
+    public double staked, won;
+    public bool running;
+    public string stopReason = "";
+
+    Coroutine? loop;
+    int resultsSeen;
+
+    /// <summary>Set by the command line: the room starts playing this many rounds and the game exits after.</summary>
+    public static int CommandLineRounds;
+    /// <summary>The command-line run's exit code once it has ended; null while it runs.</summary>
+    public static int? ExitCode;
+
+    public static void ResetStatics()
+    {
+        CommandLineRounds = 0;
+        ExitCode = null;
+    }
+
+    protected override void Start()
+    {
+        if (winSequence != null) winSequence.shown += OnResult;
+        autoButton?.onClick.AddListener(Toggle);
+        if (CommandLineRounds > 0 && ExitCode == null) Begin(CommandLineRounds);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (winSequence != null) winSequence.shown -= OnResult;
+        // The room was left under a running command-line play: a kick, or an offline return.
+        if (running && CommandLineRounds > 0 && ExitCode == null)
+        {
+            running = false;
+            var offline = Prefs.GetInt(PrefKeys.DisplayOffline) == 1;
+            Finish(offline ? "offline return" : "kicked", 1);
+        }
+    }
+
+    /// <summary>The Auto control: starts playing, or stops after the round under way.</summary>
+    public void Toggle()
+    {
+        if (running) Stop("stopped");
+        else Begin(0);
+    }
+
+    public void Begin(int count)
+    {
+        rounds = count;
+        roundsPlayed = 0;
+        staked = won = 0;
+        stopReason = "";
+        running = true;
+        ShowState();
+        loop = StartCoroutine(Play());
+    }
+
+    public void Stop(string reason)
+    {
+        if (!running) return;
+        running = false;
+        StopCoroutine(loop);
+        ShowState();
+        if (CommandLineRounds > 0) Finish(reason, 0);
+        else
+        {
+            stopReason = reason;
+            Log.Info(Summary());
+        }
+    }
+
+    void Finish(string reason, int code)
+    {
+        stopReason = reason;
+        Console.WriteLine(Summary());
+        if (code != 0) Console.WriteLine("autoplay stopped: " + reason);
+        ExitCode = code;
+        Application.Quit();
+    }
+
+    public string Summary() => string.Format(CultureInfo.InvariantCulture, "autoplay: {0} rounds, staked {1:F2}, won {2:F2}, balance {3:F2}",
+        roundsPlayed, staked, won, BalanceManager.Balance);
+
+    void ShowState()
+    {
+        if (autoButton?.GetComponentInChildren<Label>() is { } l) l.text = running ? "Stop" : "Auto";
+    }
+
+    void OnResult(int result, float totalWin)
+    {
+        // Counted while the stake is still on the table total: only games that had one are rounds.
+        if (!running || ResultManager.totalBet <= 0) return;
+        roundsPlayed++;
+        staked += ResultManager.totalBet;
+        won += totalWin;
+        resultsSeen++;
+    }
+
+    IEnumerator Play()
+    {
+        while (running)
+        {
+            if (rounds > 0 && roundsPlayed >= rounds) { Stop("done"); yield break; }
+            yield return new WaitUntil(BettingOpen);
+
+            var pool = BetPool.Instance;
+            var rebet = pool?._RebetList is { Count: > 0 } list ? list : null;
+            var cost = rebet != null ? rebet.Sum(s => (double)s.lastBet) : FreshPlan().Sum(p => (double)p.amount);
+            if (cost <= 0 || BalanceManager.Balance < cost) { Stop("balance"); yield break; }
+
+            if (rebet != null && pool != null) yield return pool.Rebet();
+            else
+            {
+                foreach (var (space, amount) in FreshPlan())
+                {
+                    if (!SelectChip(amount)) continue;
+                    space.OnRelease();
+                }
+            }
+            if (ResultManager.totalBet <= 0)
+            {
+                // Betting closed under us (a timed room's mark): wait for the next opening.
+                yield return null;
+                continue;
+            }
+
+            var seen = resultsSeen;
+            var room = sceneRoulette;
+            if (room != null && room.IsManual) room.SendServerData();
+            yield return new WaitUntil(() => resultsSeen != seen || !running);
+        }
+    }
+
+    /// <summary>Bets allowed on an empty table, no spin under way, chips usable.</summary>
+    static bool BettingOpen() =>
+        BetSpace.BetsEnabled && !SceneRoulette.GameStarted && ChipManager.ChipsEnabled && (BetPool.Instance?.TableEmpty ?? true) && ResultManager.totalBet == 0;
+
+    /// <summary>One space of each kind with the smallest chip that meets its minimum, largest first for the table minimum.</summary>
+    public static List<(BetSpace space, float amount)> FreshPlan()
+    {
+        var plan = new List<(BetSpace, float)>();
+        var spaces = ResultManager.Instance?.betSpaces;
+        if (spaces == null) return plan;
+        foreach (var kind in FreshKinds)
+        {
+            var space = spaces.FirstOrDefault(s => s.betType == kind && s.IsAlive);
+            if (space == null) continue;
+            var minimum = space.IsInside ? 0f : space.redOrBlack.Count > 0 ? BetSpace.rOBMinBetValue : BetSpace.OutMinBetValue;
+            var chip = ChipStack.CHIP_VALUES.FirstOrDefault(v => v >= minimum && v > 0);
+            if (chip > 0) plan.Add((space, chip));
+        }
+        return plan.OrderByDescending(p => p.Item2).ToList();
+    }
+
+    /// <summary>Picks the chip of that value in the chip bar, as a click on it would.</summary>
+    static bool SelectChip(float value)
+    {
+        if (ChipManager.selected is { } sel && sel.value == value) return true;
+        foreach (var root in SceneManager.GetActiveScene().rootObjects)
+            foreach (var chip in root.GetComponentsInChildren<Chip>())
+                if (chip.value == value)
+                {
+                    chip.OnClick();
+                    return ChipManager.selected == chip;
+                }
+        return false;
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Spinora.Engine;
+using Spinora.Rules;
+
+namespace Spinora;
+
+/// <summary>The wheel a room spins: the single-zero European or the double-zero American.</summary>
+public enum WheelKind { European, American }
+
+/// <summary>What a room scene is made of, for the scene's own wiring and for tests.</summary>
+public sealed record RoomRig(SceneRoulette room, TableRig table, RoomControls controls, Camera camera);
+
+/// <summary>Every roulette room: one builder, composed from the table, the controls and the rigs of the other subsystems.</summary>
+public static class RoomScene
+{
+    public static readonly Color Background = new(0.05f, 0.06f, 0.08f);
+
+    /// <summary>The six rooms by scene index: game type and wheel.</summary>
+    public static readonly IReadOnlyList<(int index, string name, string gameType, WheelKind wheel)> Rooms =
+    [
+        (2, "rouletteNormal", "1", WheelKind.European),
+        (3, "rouletteTimer", "2", WheelKind.European),
+        (4, "Brown36Timer", "3", WheelKind.American),
+        (5, "Blue36Timer", "4", WheelKind.European),
+        (6, "Green36Timer", "5", WheelKind.European),
+        (7, "VIPRoulette", "6", WheelKind.European),
+    ];
+
+    public static void RegisterAll()
+    {
+        foreach (var r in Rooms) SceneManager.Register(r.index, r.name, _ => Build(r.gameType, r.wheel));
+    }
+
+    public static RoomRig Build(string gameType, WheelKind wheelKind)
+    {
+        // The result manager and the pool exist before the controller starts and before the spaces register.
+        var managers = new GameObject("Managers");
+        managers.AddComponent<ResultManager>();
+        var pool = managers.AddComponent<BetPool>();
+        var room = new GameObject("SceneRoulette").AddComponent<SceneRoulette>();
+        room.gameType = gameType;
+        room.pool = pool;
+
+        var camera = MakeCameraAndLight();
+        var controls = RoomControls.Build(room, room.IsManual);
+        var table = TableRig.Build(null, wheelKind == WheelKind.American ? TableLayout.American : TableLayout.European);
+        return new RoomRig(room, table, controls, camera);
+    }
+
+    static Camera MakeCameraAndLight()
+    {
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.backgroundColor = Background;
+        cam.fieldOfView = 40;
+        camGo.transform.position = new Vector3(0, 6.3f, -5.6f);
+        camGo.transform.LookAt(new Vector3(0, 0, -0.35f));
+
+        var lightGo = new GameObject("Light");
+        var light = lightGo.AddComponent<Light>();
+        light.intensity = 0.85f;
+        light.ambientColor = new Color(0.45f, 0.45f, 0.5f);
+        lightGo.transform.rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)), Vector3.UnitY);
+        return cam;
+    }
+}

@@ -1,0 +1,28 @@
+using Spinora.Engine;
+
+namespace Spinora;
+
+/// <summary>
+/// The class-wide values of the table, the result and the room controller go back to their start values with every
+/// new host, so no test depends on what an earlier one left.
+/// </summary>
+public static class TableStatics
+{
+#pragma warning disable CA2255 // the game registers its resets with the engine as the assembly loads
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Register() => Host.RegisterStaticsReset(Reset);
+#pragma warning restore CA2255
+
+    public static void Reset()
+    {
+        BetSpace.ResetStatics();
+        ChipManager.ResetStatics();
+        BetPool.ResetStatics();
+        ToolTipManager.ResetStatics();
+        LimitBetPlate.ResetStatics();
+        Cloth.ResetStatics();
+        ResultManager.ResetStatics();
+        BalanceManager.ResetStatics();
+        SceneRoulette.ResetStatics();
+    }
+}
