@@ -61,8 +61,9 @@ public sealed class SpinoraServer : IAsyncDisposable
     public static Task<SpinoraServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default) =>
         StartAsync(options, TimeProvider.System, cancellationToken);
 
-    /// <summary>As above, with the clock that sign-ins and login limits are measured by.</summary>
-    internal static async Task<SpinoraServer> StartAsync(ServerOptions options, TimeProvider clock, CancellationToken cancellationToken = default)
+    /// <summary>As above, with the clock that sign-ins and login limits are measured by, and a further log provider.</summary>
+    internal static async Task<SpinoraServer> StartAsync(ServerOptions options, TimeProvider clock, CancellationToken cancellationToken = default,
+        ILoggerProvider? extraLog = null)
     {
         if (options.Validate() is { } problem) throw new ArgumentException(problem, nameof(options));
         string dataDir = Path.GetFullPath(options.DataDir);
@@ -77,6 +78,7 @@ public sealed class SpinoraServer : IAsyncDisposable
         void ConsoleLog(ILoggingBuilder logging)
         {
             if (level != LogLevel.None) logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+            if (extraLog is not null) logging.AddProvider(extraLog);
             logging.SetMinimumLevel(level);
         }
         builder.Logging.ClearProviders();

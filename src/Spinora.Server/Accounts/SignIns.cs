@@ -23,6 +23,9 @@ internal sealed class SignIns(ServerOptions options, TimeProvider time)
 
     public int Count => _entries.Count;
 
+    /// <summary>When the sign-in last showed life, on the server's clock; null when there is none.</summary>
+    internal long? LastSeen(long id) => _entries.TryGetValue(id, out var entry) ? Interlocked.Read(ref entry.Seen) : null;
+
     /// <summary>A successful login: the sign-in now belongs to this address, whatever came before.</summary>
     public void SignIn(long id, string address) => _entries[id] = new Entry(address, time.GetTimestamp());
 
