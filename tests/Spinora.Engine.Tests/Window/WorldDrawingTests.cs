@@ -51,11 +51,6 @@ public sealed class WorldDrawingTests(ITestOutputHelper output) : IDisposable
     /// <summary>Runs a few frames in a fresh window, then hands the pixels of a screenshot to <paramref name="check"/>.</summary>
     void Shoot(string name, Action build, Action<Pixels> check)
     {
-        if (!RaylibBackend.DisplayAvailable)
-        {
-            output.WriteLine("No DISPLAY: window test skipped (CI runs it under xvfb-run)");
-            return;
-        }
         // SPINORA_KEEP_SCREENSHOTS=DIR keeps the pictures to look at.
         var path = Path.Combine(Environment.GetEnvironmentVariable("SPINORA_KEEP_SCREENSHOTS") is { Length: > 0 } keep ? keep : _dir, name + ".png");
         using (var host = new Host(new RaylibBackend(), new HostOptions { DataDir = _dir }))
@@ -99,7 +94,7 @@ public sealed class WorldDrawingTests(ITestOutputHelper output) : IDisposable
         return new Vector2(p.X, p.Y);
     }
 
-    [Fact]
+    [WindowFact]
     public void Plus_x_shows_on_the_right_sprites_and_text_read_the_right_way_round_and_the_pointer_ray_hits_what_is_drawn()
     {
         GameObject marker = null!;
@@ -153,7 +148,7 @@ public sealed class WorldDrawingTests(ITestOutputHelper output) : IDisposable
         });
     }
 
-    [Fact]
+    [WindowFact]
     public void World_text_is_hidden_behind_what_stands_in_front_of_it()
     {
         Vector3 behind = new(0, 0, 10), open = new(5, 0, 10), inFront = new(-5, 0, 6);
