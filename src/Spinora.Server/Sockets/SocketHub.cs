@@ -19,14 +19,16 @@ internal sealed class SocketHub
     private readonly ConcurrentDictionary<PlayerSocket, byte> _registered = new();
     private readonly SignIns _signIns;
     private readonly ILogger<SocketHub> _log;
+    private readonly RefusalLog _refusals;
     private int _version;
     private Snapshot _snapshot = new(0, []);
 
     private sealed record Snapshot(int Version, PlayerSocket[] Sockets);
 
-    public SocketHub(SignIns signIns, ILogger<SocketHub> log)
+    public SocketHub(SignIns signIns, RefusalLog refusals, ILogger<SocketHub> log)
     {
         _signIns = signIns;
+        _refusals = refusals;
         _log = log;
         // A sign-in that lapsed leaves its sockets behind with nobody identifying on them: they are closed.
         // A logout only unregisters them, since the client leaves them open as it goes.
@@ -57,7 +59,8 @@ internal sealed class SocketHub
             if (!socket.SwitchLogged)
             {
                 socket.SwitchLogged = true;
-                _log.LogInformation("a socket of player {Id} from {Address} identified as player {Other}; it stays with player {Id}",
+                if (_refusals.Allow(socket.Address, out _))
+                    _log.LogInformation("a socket of player {Id} from {Address} identified as player {Other}; it stays with player {Id}",
                     current, socket.Address, playerId, current);
             }
             return;
