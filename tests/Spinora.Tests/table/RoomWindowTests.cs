@@ -7,16 +7,11 @@ namespace Spinora.Tests.table;
 [Collection("Engine")]
 public sealed class RoomWindowTests(ITestOutputHelper output)
 {
-    [Theory]
+    [WindowTheory]
     [InlineData(1280, 720)]
     [InlineData(800, 500)]
     public void ARoomWithChipsDrawsWithTheWholeTableInView(int width, int height)
     {
-        if (!RaylibBackend.DisplayAvailable)
-        {
-            output.WriteLine("No DISPLAY: window test skipped (CI runs it under xvfb-run)");
-            return;
-        }
         var dir = Environment.GetEnvironmentVariable("SPINORA_KEEP_SCREENSHOT_DIR");
         var path = Path.Combine(string.IsNullOrEmpty(dir) ? Path.GetTempPath() : dir, $"spinora-room-{width}x{height}-" + Guid.NewGuid().ToString("N")[..8] + ".png");
         using (var host = new Host(new RaylibBackend(), new HostOptions { Width = width, Height = height, FreshDataFolder = true }))
