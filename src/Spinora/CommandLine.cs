@@ -127,6 +127,8 @@ public sealed class CommandLine
                     break;
             }
         }
+        // It plays in a room: without one it would wait for ever.
+        if (c.AutoplayRounds != null && c.Scene is < 2 or > 7) c.Problems.Add("--autoplay needs --scene N of a room (2 to 7)");
         return c;
     }
 

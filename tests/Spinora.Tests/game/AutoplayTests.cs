@@ -123,3 +123,42 @@ public sealed partial class AutoplayTests
         Assert.Contains("autoplay stopped: kicked", run.Text);
     }
 }
+
+public sealed class AutoplayOptionTests
+{
+    [Theory]
+    [InlineData("--scene|2|--autoplay|3", 3, null)]
+    [InlineData("--autoplay=5|--scene|7", 5, null)]
+    [InlineData("--scene|2|--autoplay|0", null, "--autoplay needs a whole number from 1, not 0")]
+    [InlineData("--scene|2|--autoplay|x", null, "--autoplay needs a whole number from 1, not x")]
+    [InlineData("--autoplay|3", 3, "--autoplay needs --scene N of a room (2 to 7)")]
+    [InlineData("--scene|1|--autoplay|3", 3, "--autoplay needs --scene N of a room (2 to 7)")]
+    public void Rounds_and_a_room_are_needed(string args, int? rounds, string? problem)
+    {
+        var c = CommandLine.Parse(args.Split('|'));
+        Assert.Equal(rounds, c.AutoplayRounds);
+        if (problem == null) Assert.Empty(c.Problems);
+        else Assert.Contains(problem, c.Problems);
+    }
+}
+
+[Collection("Engine")]
+public sealed class AutoplayPlanTests
+{
+    [Theory]
+    [InlineData(WheelKind.European)]
+    [InlineData(WheelKind.American)]
+    public void A_fresh_table_gets_the_smallest_stake_each_kind_allows(WheelKind wheel)
+    {
+        using var host = Spinora.Engine.Host.CreateHeadless(new Spinora.Engine.HostOptions { VirtualStep = 0.05f });
+        Spinora.Engine.SceneManager.Register(2, "Room", _ => RoomScene.Build("1", wheel));
+        Spinora.Engine.SceneManager.LoadScene(2);
+        host.Step();
+        var plan = Autoplay.FreshPlan();
+        Assert.Equal(
+            [(BetType.Red, 500f), (BetType.Row, 10f), (BetType.Dozen, 10f), (BetType.DoubleStreet, 10f),
+             (BetType.Straight, 1f), (BetType.Split, 1f), (BetType.Street, 1f), (BetType.Corner, 1f)],
+            plan.Select(p => (p.space.betType, p.amount)));
+        Assert.Equal(534, plan.Sum(p => p.amount));
+    }
+}
