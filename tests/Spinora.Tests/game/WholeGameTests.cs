@@ -52,7 +52,18 @@ public sealed class WholeGameTests
         var announced = timer.balanceWinningNumber!.Split(':');
 
         // The ball lands on the broadcast number; the room shows it and applies the announced balance.
-        Assert.True(Until(() => g.Results.Count == 1, 60), "the ball landed");
+        // A ball still running when the next cycle opens keeps betting closed until its result.
+        var triedDuringRun = false;
+        Assert.True(Until(() =>
+        {
+            if (!triedDuringRun && g.Results.Count == 0 && timer.timeServerCounter is >= 30 and < 85 && SceneRoulette.GameStarted)
+            {
+                triedDuringRun = true;
+                g.Click(g.Space("18").gameObject);
+                Assert.Equal(0, g.Space("18").GetValue());
+            }
+            return g.Results.Count == 1;
+        }, 60), "the ball landed");
         var r = g.Results[0];
         Assert.Equal(broadcast, r.result);
         Assert.Equal(broadcast.ToString(CultureInfo.InvariantCulture), g.Room.resultText!.text);
@@ -67,9 +78,12 @@ public sealed class WholeGameTests
         Assert.Equal(win, r.win);
         Assert.Equal(win.ToString(CultureInfo.InvariantCulture), Prefs.GetString(PrefKeys.winAmount));
 
-        // Still refused until the next cycle's release, then a bet is taken.
-        g.Click(g.Space("18").gameObject);
-        Assert.Equal(0, g.Space("18").GetValue());
+        // Still refused while the display is red, then a bet is taken once the next cycle is open.
+        if (timer.timeServerCounter <= 25)
+        {
+            g.Click(g.Space("18").gameObject);
+            Assert.Equal(0, g.Space("18").GetValue());
+        }
         Assert.True(Until(() => timer.timeServerCounter >= 26 && timer.timeServerCounter < 85 && BetSpace.BetsEnabled, 40), "the next cycle opened");
         g.Bet("18", 10);
         Assert.Equal(10, g.Space("18").GetValue());
@@ -101,6 +115,8 @@ public sealed class WholeGameTests
         // per chip picked over another; all at the sound volume.
         Assert.Equal(1, g.Sound("spin"));
         Assert.False(g.Rig.flow.audio.auxiliarAS!.isPlaying);
+        // The bounce task may still run at the stop.
+        g.Until(() => g.Sound("bounce") >= 2, 3);
         Assert.Equal(2, g.Sound("bounce"));
         Assert.Equal(r.win > 0 ? 1 : 0, g.Sound("win"));
         Assert.Equal(2 + g.ChipSelectionsAfterAnother, g.Sound("chip"));
