@@ -104,6 +104,8 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
     {
         var cam = Camera.main;
         Raylib.ClearBackground(ToRl(cam?.backgroundColor ?? Color.black));
+        // Faces draw from both sides (flat prints, quads seen from behind). The mirrored projection turns every
+        // winding on the screen round, so culling, if ever switched on, must drop GL's front faces, not its back ones.
         Rlgl.DisableBackfaceCulling();
         var world = CollectWorld();
         if (cam != null) Draw3D(cam, world);
