@@ -250,6 +250,7 @@ public sealed class Host : IDisposable
             Audio.Sync();
             ForEachRunning(static c => { if (c._hooks.LateUpdate && c._started) c.LateUpdate(); }, "LateUpdate");
             ProcessDestroys();
+            try { UI.ApplyLayout(); } catch (Exception e) { Log.Exception(e, "UI layout"); }
             try { Backend.Render(this); } catch (Exception e) { Log.Exception(e, "render"); }
             try { _settings.EndFrame(); } catch (Exception e) { Log.Exception(e, "settings"); }
             Time.frameCount++;

@@ -104,6 +104,21 @@ public sealed class UISystem : IPointerRaycaster
         return list;
     }
 
+    /// <summary>Sizes fitted content and arranges layout groups, parents before children, once a frame before drawing.</summary>
+    public void ApplyLayout()
+    {
+        foreach (var c in OrderedCanvases()) LayoutTree(c.gameObject);
+    }
+
+    static void LayoutTree(GameObject go)
+    {
+        if (!go.activeInHierarchy) return;
+        if (go.GetComponent<ContentSizeFitter>() is { isActiveAndEnabled: true } fit) fit.Fit();
+        if (go.GetComponent<LayoutGroup>() is { isActiveAndEnabled: true } group) group.Arrange();
+        var children = go.transform._children;
+        for (var i = 0; i < children.Count; i++) LayoutTree(children[i].gameObject);
+    }
+
     /// <summary>Every visible graphic of every canvas, back to front, laid out for the current window size.</summary>
     public IReadOnlyList<UIDrawItem> BuildDrawList()
     {
@@ -152,6 +167,8 @@ public sealed class UISystem : IPointerRaycaster
         }
 
         var childDimmed = dimmed || selOff;
+        // A mask clips what its children draw and where they take the pointer; the window backend draws the clip.
+        if (go.GetComponent<RectMask2D>() is { isActiveAndEnabled: true }) clip = Intersect(clip, screen);
         var children = go.transform._children;
         for (var i = 0; i < children.Count; i++)
             Visit(children[i].gameObject, frame, canvasScale, alpha, blocks, childDimmed, clip, false);
@@ -187,7 +204,10 @@ public sealed class UISystem : IPointerRaycaster
     {
         var items = BuildDrawList();
         for (var i = items.Count - 1; i >= 0; i--)
-            if (items[i].raycastable && items[i].screenRect.Contains(screenPoint)) return items[i].graphic;
+        {
+            var it = items[i];
+            if (it.raycastable && it.screenRect.Contains(screenPoint) && (it.clip is not { } c || c.Contains(screenPoint))) return it.graphic;
+        }
         return null;
     }
 }
