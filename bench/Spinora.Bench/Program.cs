@@ -3,8 +3,12 @@ using System.Numerics;
 using Spinora;
 using Spinora.Engine;
 
-// Prints the headless frame cost under a busy scene, and the cost of one bet-sized burst of settings writes.
-// Run in Release: dotnet run -c Release --project bench/Spinora.Bench [-- --objects N --frames N]
+// Prints the headless frame cost under a busy scene, the cost of one bet-sized burst of settings writes and of the
+// frame that writes them. Run in Release: dotnet run -c Release --project bench/Spinora.Bench [-- --objects N --frames N]
+// With --startup [RUNS] (needs a display: xvfb-run): start to first frame of the game against a bare Raylib-cs program.
+if (Array.IndexOf(args, "--startup") is var si and >= 0)
+    return StartupBench.Run(si + 1 < args.Length && int.TryParse(args[si + 1], out var runs) ? runs : 10);
+
 var objects = Arg("--objects", 2000);
 var frames = Arg("--frames", 3000);
 Log.ConsoleEnabled = false;
@@ -89,6 +93,8 @@ using (var host = Host.CreateHeadless(new HostOptions { DataDir = dataDir, Virtu
 }
 try { Directory.Delete(dataDir, true); } catch (IOException) { }
 try { Directory.Delete(dataDir, true); } catch (IOException) { }
+
+return 0;
 
 static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 

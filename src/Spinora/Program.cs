@@ -3,7 +3,7 @@ using Spinora;
 using Spinora.Engine;
 using Spinora.Server;
 
-// Reads the options, starts the embedded server when no server is named, then runs the host.
+// Reads the options, starts the embedded server in the background when no server is named, and runs the host.
 // Money and numbers go to the server, the store and the labels with a decimal point, whatever the locale;
 // the code formats them invariantly anyway, this covers any text built without a culture named.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -34,18 +34,33 @@ if (CommandLine.DataDirProblem(dataDir) is { } badDir)
     return CommandLine.ExitCannotRun;
 }
 var settings = ServerSettings.FromArgsAndEnvironment(args);
+ServerSettings.AddressesFormed += formed => Log.Info(
+    $"Server addresses formed: {formed.GameHost}, game port {formed.GamePort}, web port {formed.WebPort}");
 
-SpinoraServer? embedded = null;
+// The window opens while the embedded server starts. Until the server listens, the first read of an address waits
+// for its ports (a screen that only may need one, like the version check, waits for AddressesKnown in a frame task).
+Task<SpinoraServer?>? embeddedStart = null;
 if (settings.GameHost is null)
 {
-    try { (embedded, settings) = await EmbeddedServer.StartAsync(dataDir, settings); }
-    catch (Exception e)
+    ServerSettings.ExpectEmbeddedServer();
+    var asked = settings;
+    embeddedStart = Task.Run(async () =>
     {
-        Log.Error("The embedded server could not start: " + e.Message);
-        settings = settings with { GameHost = "127.0.0.1" };
-    }
+        try
+        {
+            var (server, ready) = await EmbeddedServer.StartAsync(dataDir, asked);
+            ServerSettings.Configure(ready);
+            return (SpinoraServer?)server;
+        }
+        catch (Exception e)
+        {
+            Log.Error("The embedded server could not start: " + e.Message);
+            ServerSettings.Configure(asked with { GameHost = "127.0.0.1" });
+            return null;
+        }
+    });
 }
-ServerSettings.Configure(settings);
+else ServerSettings.Configure(settings);
 
 var exitCode = 0;
 var hostOptions = new HostOptions { VirtualClock = false, FpsOverride = cmd.Fps, DataDir = dataDir };
@@ -59,8 +74,9 @@ using (var host = new Host(backend, hostOptions))
     // Any scene after the login screen needs a signed-in player: the demo player of the embedded server, or the one named.
     if (first != 0)
     {
-        var login = cmd.Login ?? (embedded != null ? SceneSignIn.DemoLogin : null);
-        var password = cmd.Password ?? (embedded != null && cmd.Login == null ? SceneSignIn.DemoPassword : null);
+        // The sign-in's first address waits for the embedded server's ports.
+        var login = cmd.Login ?? (embeddedStart != null ? SceneSignIn.DemoLogin : null);
+        var password = cmd.Password ?? (embeddedStart != null && cmd.Login == null ? SceneSignIn.DemoPassword : null);
         var refused = login == null || password == null
             ? "--scene " + first + " against a named server needs --login and --password"
             : SceneSignIn.Run(host, login, password);
@@ -69,6 +85,8 @@ using (var host = new Host(backend, hostOptions))
             Console.Error.WriteLine("Cannot open scene " + first + ": " + refused);
             exitCode = 1;
         }
+        // As the login screen does, so the lobby shows the version.
+        else Prefs.SetString(PrefKeys.version, Login.ClientVersion);
     }
     if (exitCode == 0) SceneManager.LoadScene(first);
 
@@ -95,5 +113,5 @@ using (var host = new Host(backend, hostOptions))
     if (exitCode == 0) exitCode = Autoplay.ExitCode ?? 0;
 }
 
-if (embedded != null) await embedded.DisposeAsync();
+if (embeddedStart != null && await embeddedStart is { } embedded) await embedded.DisposeAsync();
 return exitCode;

@@ -28,8 +28,19 @@ public sealed class AudioSystem
     internal void Add(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
     internal void Remove(AudioSource s) => _sources.Remove(s);
 
+    /// <summary>Raised for every sound started (Play, PlayOneShot, play on awake), with or without a sound device.</summary>
+    public event Action<AudioSource, AudioClip>? SoundStarted;
+
+    /// <summary>Sounds started on this host so far.</summary>
+    public int SoundsStarted { get; private set; }
+
     internal void Start(AudioSource s)
     {
+        if (s.clip != null)
+        {
+            SoundsStarted++;
+            try { SoundStarted?.Invoke(s, s.clip); } catch (Exception e) { Log.Exception(e, "SoundStarted"); }
+        }
         var o = Output;
         if (o == null || s.clip == null) return;
         try

@@ -44,7 +44,6 @@ public sealed class Host : IDisposable
     bool _partsDisposed;
     bool _loopDirty;
     bool _lastFocus = true;
-    bool _inFrame;
     int _mainThreadId;
 
     /// <summary>The frame rate of the real clock, and the virtual step, when no scene or option sets one.</summary>
@@ -164,17 +163,16 @@ public sealed class Host : IDisposable
     }
 
     /// <summary>
-    /// Scene loads, object creation, tweens and frame tasks belong to the frame loop's thread: from a network thread
-    /// they would race with the frame, so they fail loudly instead. A test thread that resumed elsewhere after an await
-    /// (not a pool thread, outside a frame) takes the loop over.
+    /// Scene loads, object creation, tweens and frame tasks belong to the frame loop's thread (the one that made the
+    /// host, or last ran a frame): from a network thread they would race with the frame, so they fail loudly instead.
     /// </summary>
     internal static void AssertMainThread(string what)
     {
         var h = _current;
         if (h is null || h._disposed || Environment.CurrentManagedThreadId == h._mainThreadId) return;
-        if (!h._inFrame && !Thread.CurrentThread.IsThreadPoolThread) { h.BindMainThread(); return; }
-        throw new InvalidOperationException(what + " off the main thread: only the frame loop's thread may do this; " +
-            "hand the work over with MainThreadQueue.Post (take MainThread.Queue on the main thread first)");
+        throw new InvalidOperationException(what + " off the main thread: only the thread that runs the frames may do this. " +
+            "Hand the work over with MainThreadQueue.Post (take MainThread.Queue on the main thread first); " +
+            "a test that resumed on another thread after an await runs a frame first");
     }
 
     /// <summary>The frame length the clock uses now: the override, else the scene's target, else 60 fps.</summary>
@@ -232,30 +230,25 @@ public sealed class Host : IDisposable
         EnsureOpen();
         if (_quitRequested || Backend.CloseRequested) { DoQuit(); return false; }
         var frameStart = _real.Elapsed.TotalSeconds;
-        _inFrame = true;
-        try
-        {
-            SceneManager.ApplyPending();
-            AdvanceClock();
-            ReadInputAndFocus();
-            RunStarts();
-            RunPhysicsSteps();
-            MainThreadQueue.Drain();
-            DispatchPointer();
-            Tweens.Advance();
-            UI.HandleKeyboard();
-            RunStarts();
-            ForEachRunning(static c => { if (c._hooks.Update && c._started) c.Update(); }, "Update");
-            Tasks.Tick();
-            Audio.Sync();
-            ForEachRunning(static c => { if (c._hooks.LateUpdate && c._started) c.LateUpdate(); }, "LateUpdate");
-            ProcessDestroys();
-            try { UI.ApplyLayout(); } catch (Exception e) { Log.Exception(e, "UI layout"); }
-            try { Backend.Render(this); } catch (Exception e) { Log.Exception(e, "render"); }
-            try { _settings.EndFrame(); } catch (Exception e) { Log.Exception(e, "settings"); }
-            Time.frameCount++;
-        }
-        finally { _inFrame = false; }
+        SceneManager.ApplyPending();
+        AdvanceClock();
+        ReadInputAndFocus();
+        RunStarts();
+        RunPhysicsSteps();
+        MainThreadQueue.Drain();
+        DispatchPointer();
+        Tweens.Advance();
+        UI.HandleKeyboard();
+        RunStarts();
+        ForEachRunning(static c => { if (c._hooks.Update && c._started) c.Update(); }, "Update");
+        Tasks.Tick();
+        Audio.Sync();
+        ForEachRunning(static c => { if (c._hooks.LateUpdate && c._started) c.LateUpdate(); }, "LateUpdate");
+        ProcessDestroys();
+        try { UI.ApplyLayout(); } catch (Exception e) { Log.Exception(e, "UI layout"); }
+        try { Backend.Render(this); } catch (Exception e) { Log.Exception(e, "render"); }
+        try { _settings.EndFrame(); } catch (Exception e) { Log.Exception(e, "settings"); }
+        Time.frameCount++;
         PaceToFrameRate(frameStart);
         if (_quitRequested || Backend.CloseRequested) { DoQuit(); return false; }
         return true;

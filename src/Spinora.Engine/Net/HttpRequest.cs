@@ -35,6 +35,13 @@ public sealed class HttpRequest : IFrameWait
 
     public string url { get; }
 
+    /// <summary>Seconds the whole request may take before it is given up as a network failure ("Request timeout");
+    /// 0 (the default) sets no limit. Set it before sending.</summary>
+    public int timeout { get; set; }
+
+    /// <summary>The error text of a request that ran out of its time limit.</summary>
+    public const string TimeoutError = "Request timeout";
+
     public static HttpRequest Post(string url, HttpForm form) => new(url, HttpMethod.Post, form);
     public static HttpRequest Get(string url) => new(url, HttpMethod.Get, null);
 
@@ -66,14 +73,22 @@ public sealed class HttpRequest : IFrameWait
         long code = 0;
         string body = "";
         string? err = null;
+        using var limit = timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeout)) : null;
+        var token = limit?.Token ?? CancellationToken.None;
         try
         {
             using var msg = new HttpRequestMessage(_method, url);
             if (_form != null) msg.Content = new FormUrlEncodedContent(_form.Fields);
-            using var resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var status = (long)resp.StatusCode;
-            body = await resp.Content.ReadAsStringAsync().ConfigureAwait(false);
+            body = await resp.Content.ReadAsStringAsync(token).ConfigureAwait(false);
             code = status;
+        }
+        catch (OperationCanceledException) when (limit is { IsCancellationRequested: true })
+        {
+            err = TimeoutError;
+            code = 0;
+            body = "";
         }
         catch (Exception e)
         {

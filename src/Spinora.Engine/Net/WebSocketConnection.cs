@@ -5,9 +5,11 @@ using System.Threading.Channels;
 namespace Spinora.Engine;
 
 /// <summary>
-/// A text WebSocket connection on ClientWebSocket. Connecting, sending and receiving run off the frame loop;
-/// <see cref="Opened"/>, <see cref="MessageReceived"/> and <see cref="Closed"/> are raised on the connection's own
-/// background thread, in order, never on the main thread: handlers should only store what they got and raise a flag.
+/// A text WebSocket connection on ClientWebSocket. Connecting, sending and receiving run on thread-pool threads, off
+/// the frame loop. <see cref="Opened"/>, <see cref="MessageReceived"/> and <see cref="Closed"/> are raised in order,
+/// one at a time: on the pool thread that received them (handlers should only store what they got and raise a
+/// flag), or, with <see cref="DeliverOnMainThread"/>, through the connecting host's main-thread queue at the next
+/// frame (dropped once that host is gone). Sends and the answer to the peer's close go out one at a time.
 /// One object is one connection attempt; connect again with a new object.
 /// </summary>
 public sealed class WebSocketConnection : IDisposable
@@ -20,7 +22,11 @@ public sealed class WebSocketConnection : IDisposable
 
     readonly Channel<object> _outbox = Channel.CreateUnbounded<object>(new UnboundedChannelOptions { SingleReader = true });
     readonly CancellationTokenSource _cts = new();
+    // ClientWebSocket allows one send at a time; the close answer is a send too.
+    readonly SemaphoreSlim _sendLock = new(1, 1);
     volatile ClientWebSocket? _ws;
+    volatile bool _opened;
+    MainThreadQueue? _deliverTo;
     int _started;
     int _closedRaised;
     volatile bool _disposed;
@@ -30,6 +36,12 @@ public sealed class WebSocketConnection : IDisposable
     public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(10);
     /// <summary>How long a close waits for the peer's answer before the connection is dropped.</summary>
     public TimeSpan CloseTimeout { get; set; } = TimeSpan.FromSeconds(5);
+    /// <summary>A connect still in flight after this long is given up (<see cref="Closed"/> with
+    /// <see cref="AbnormalClosure"/>); infinite by default.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = Timeout.InfiniteTimeSpan;
+    /// <summary>Set before <see cref="Connect"/>: raise the events on the main thread, through the queue of the host that
+    /// connected, instead of on the socket's thread.</summary>
+    public bool DeliverOnMainThread { get; set; }
 
     public event Action? Opened;
     public event Action<string>? MessageReceived;
@@ -41,12 +53,39 @@ public sealed class WebSocketConnection : IDisposable
     /// <summary>True while the connection is open and the peer answers its pings.</summary>
     public bool IsAlive => _ws is { State: WebSocketState.Open } && !_disposed;
 
+    /// <summary>True once the connect has ended either way: open, failed, given up or closed.</summary>
+    public bool ConnectFinished => _opened || Volatile.Read(ref _closedRaised) == 1;
+
     /// <summary>Starts connecting and returns at once.</summary>
     public void Connect(string url, params string[] subProtocols)
     {
         if (_disposed || Interlocked.Exchange(ref _started, 1) != 0) return;
         Url = url;
+        if (DeliverOnMainThread) _deliverTo = MainThread.Queue;
         _ = Task.Run(() => RunAsync(url, subProtocols));
+    }
+
+    /// <summary>
+    /// A wait for a frame task: it ends once the connection is open or the connect has failed, or after
+    /// <paramref name="timeLimitSeconds"/> of real time, when a connect still in flight is given up. Look at
+    /// <see cref="IsAlive"/> afterwards.
+    /// </summary>
+    public IFrameWait WaitForConnect(float timeLimitSeconds) => new ConnectWait(this, timeLimitSeconds);
+
+    sealed class ConnectWait(WebSocketConnection c, float limit) : IFrameWait, IRestartableWait
+    {
+        double _until = Time.unscaledTimeAsDouble + limit;
+        public bool KeepWaiting
+        {
+            get
+            {
+                if (c.ConnectFinished || c._disposed) return false;
+                if (Time.unscaledTimeAsDouble < _until - 1e-9) return true;
+                c.Close();
+                return false;
+            }
+        }
+        void IRestartableWait.Restart() => _until = Time.unscaledTimeAsDouble + limit;
     }
 
     /// <summary>Queues a text message; ignored unless the connection is open.</summary>
@@ -79,17 +118,21 @@ public sealed class WebSocketConnection : IDisposable
         ws.Options.KeepAliveInterval = KeepAliveInterval;
         ws.Options.KeepAliveTimeout = KeepAliveTimeout;
         foreach (var p in subProtocols) ws.Options.AddSubProtocol(p);
+        using var connectLimit = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token);
+        if (ConnectTimeout != Timeout.InfiniteTimeSpan) connectLimit.CancelAfter(ConnectTimeout);
         try
         {
             _ws = ws;
-            await ws.ConnectAsync(new Uri(url), _cts.Token).ConfigureAwait(false);
+            await ws.ConnectAsync(new Uri(url), connectLimit.Token).ConfigureAwait(false);
         }
         catch (Exception e)
         {
-            RaiseClosed(AbnormalClosure, e.Message);
+            var timedOut = connectLimit.IsCancellationRequested && !_cts.IsCancellationRequested;
+            RaiseClosed(AbnormalClosure, timedOut ? "The connection attempt timed out" : e.Message);
             ws.Dispose();
             return;
         }
+        _opened = true;
         Raise(() => Opened?.Invoke(), "Opened");
         var sender = Task.Run(() => SendLoopAsync(ws));
         try
@@ -123,12 +166,17 @@ public sealed class WebSocketConnection : IDisposable
                 // Answer the peer's close unless this side started it.
                 if (ws.State == WebSocketState.CloseReceived)
                 {
+                    using var t = new CancellationTokenSource(CloseTimeout);
+                    var locked = false;
                     try
                     {
-                        using var t = new CancellationTokenSource(CloseTimeout);
-                        await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", t.Token).ConfigureAwait(false);
+                        await _sendLock.WaitAsync(t.Token).ConfigureAwait(false);
+                        locked = true;
+                        if (ws.State == WebSocketState.CloseReceived)
+                            await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", t.Token).ConfigureAwait(false);
                     }
                     catch (Exception) { }
+                    finally { if (locked) _sendLock.Release(); }
                 }
                 RaiseClosed(code, reason);
                 return;
@@ -148,8 +196,10 @@ public sealed class WebSocketConnection : IDisposable
             await foreach (var item in _outbox.Reader.ReadAllAsync(_cts.Token).ConfigureAwait(false))
             {
                 if (ws.State != WebSocketState.Open) continue;
+                await _sendLock.WaitAsync(_cts.Token).ConfigureAwait(false);
                 try
                 {
+                    if (ws.State != WebSocketState.Open) continue;
                     if (item is string s)
                     {
                         await ws.SendAsync(Encoding.UTF8.GetBytes(s), WebSocketMessageType.Text, true, _cts.Token).ConfigureAwait(false);
@@ -162,6 +212,7 @@ public sealed class WebSocketConnection : IDisposable
                     }
                 }
                 catch (Exception) when (ws.State != WebSocketState.Open || _cts.IsCancellationRequested) { }
+                finally { _sendLock.Release(); }
             }
         }
         catch (OperationCanceledException) { }
@@ -176,6 +227,13 @@ public sealed class WebSocketConnection : IDisposable
     void Raise(Action a, string what)
     {
         if (_disposed) return;
+        var queue = _deliverTo;
+        if (queue != null) queue.Post(() => { if (!_disposed) Invoke(a, what); });
+        else Invoke(a, what);
+    }
+
+    static void Invoke(Action a, string what)
+    {
         try { a(); }
         catch (Exception e) { Log.Exception(e, "WebSocket " + what); }
     }

@@ -6,6 +6,8 @@ public enum ContentType { Standard, Password, IntegerNumber, DecimalNumber }
 /// A one-line text field. A click gives it the focus; while focused it takes the typed characters, Backspace,
 /// Delete, the arrows, Home and End; Return submits (<see cref="onSubmit"/>, then <see cref="onEndEdit"/>) and
 /// ends the edit; Escape ends the edit; Tab moves the focus to the next input (Shift+Tab to the previous).
+/// With <see cref="leaveTabAndReturnToScene"/> the input ignores Tab, Return and keypad Enter, for screens whose own
+/// code moves the focus and submits.
 /// </summary>
 public sealed class TextInput : Selectable
 {
@@ -22,10 +24,14 @@ public sealed class TextInput : Selectable
     public int characterLimit;
     public bool readOnly;
     public float caretBlinkRate = 0.85f;
+    /// <summary>Tab, Return and keypad Enter are the scene's: the input neither moves the focus, nor submits, nor ends its edit on them.</summary>
+    public bool leaveTabAndReturnToScene;
 
     public UIEvent<string> onValueChanged { get; } = new();
     public UIEvent<string> onEndEdit { get; } = new();
     public UIEvent<string> onSubmit { get; } = new();
+    /// <summary>Raised with the text when the input gains the focus (a click, Tab, or <see cref="Select"/>).</summary>
+    public UIEvent<string> onSelect { get; } = new();
 
     public string text
     {
@@ -66,6 +72,8 @@ public sealed class TextInput : Selectable
 
     /// <summary>Called by the UI when the focus leaves this input.</summary>
     internal void FocusLost() => onEndEdit.Invoke(_text);
+
+    internal void FocusGained() => onSelect.Invoke(_text);
 
     void SetText(string? value, bool notify)
     {
@@ -145,13 +153,14 @@ public sealed class TextInput : Selectable
         if (Input.GetKeyDown(Key.Home)) caretPosition = 0;
         if (Input.GetKeyDown(Key.End)) caretPosition = _text.Length;
 
-        if (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.KeypadEnter))
+        var keys = !leaveTabAndReturnToScene;
+        if (keys && (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.KeypadEnter)))
         {
             onSubmit.Invoke(_text);
             DeactivateInputField();
         }
         else if (Input.GetKeyDown(Key.Escape)) DeactivateInputField();
-        else if (Input.GetKeyDown(Key.Tab))
+        else if (keys && Input.GetKeyDown(Key.Tab))
         {
             var back = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
             ui.MoveFocus(this, back ? -1 : 1);

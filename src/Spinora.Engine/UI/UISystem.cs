@@ -50,7 +50,11 @@ public sealed class UISystem : IPointerRaycaster
             old.SyncLabels();
             old.FocusLost();
         }
-        input?.SyncLabels();
+        if (input != null && focusedInput == input)
+        {
+            input.SyncLabels();
+            input.FocusGained();
+        }
     }
 
     /// <summary>Moves the focus from <paramref name="from"/> to the next (or previous) usable input in draw order.</summary>

@@ -40,6 +40,14 @@ public sealed partial class SceneRoulette
         c.Close();
     }
 
+    /// <summary>Leaves the connection open but deaf to its events.</summary>
+    internal void DetachSocketEventsForTest()
+    {
+        if (ws == null) return;
+        ws.MessageReceived -= OnSocketMessage;
+        ws.Closed -= OnSocketClose;
+    }
+
     public void CloseSocket()
     {
         ws?.Close();

@@ -22,7 +22,12 @@ public sealed record RoomControls(Canvas canvas, ChipManager chipBar, IReadOnlyL
 
         // Figures across the top.
         var top = UIFactory.CreateImage(root, "TopBar", Bar);
-        top.rectTransform.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1280, 52));
+        // Across the whole width at any window shape.
+        top.rectTransform.anchorMin = Vector2.Zero;
+        top.rectTransform.anchorMax = new Vector2(1, 0);
+        top.rectTransform.pivot = new Vector2(0.5f, 0);
+        top.rectTransform.anchoredPosition = Vector2.Zero;
+        top.rectTransform.sizeDelta = new Vector2(0, 52);
         room.Username = Label(top.transform, "Username", "", 22, Gold, new Vector2(16, 0), 230, TextAnchor.MiddleLeft);
         room.textBalance = Label(top.transform, "Balance", "Balance:0.00", 22, Color.white, new Vector2(250, 0), 230, TextAnchor.MiddleLeft);
         room.textBet = Label(top.transform, "Bet", "Bet: 0.00", 22, Color.white, new Vector2(490, 0), 190, TextAnchor.MiddleLeft);

@@ -28,7 +28,8 @@ public sealed record TableRig(GameObject root, IReadOnlyDictionary<string, BetSp
     ];
 
     public const float ChipRadius = 0.17f;
-    const float FeltTop = 0f;
+    // Spaces stand a hair above the cloth, so their highlight never fights with it.
+    const float FeltTop = 0.003f;
 
     /// <summary>The pile template and the chip models, made once per process: a scene load reuses them.</summary>
     public static IReadOnlyList<Template> ChipModels => _chipModels.Value;

@@ -31,6 +31,23 @@ public sealed record ServerSettings
     static readonly object Gate = new();
     static ServerSettings _current = new();
     static bool _frozen;
+    static ManualResetEventSlim? _embeddedPending;
+
+    /// <summary>How long forming the addresses waits for an embedded server that is still starting.</summary>
+    public static readonly TimeSpan EmbeddedStartLimit = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// The exe calls this before it starts its embedded server in the background: until that server's settings
+    /// are configured, anything that forms the addresses waits for them instead of pinning the process to the
+    /// default ports.
+    /// </summary>
+    public static void ExpectEmbeddedServer()
+    {
+        lock (Gate)
+        {
+            if (!_frozen && _current.GameHost is null) _embeddedPending ??= new ManualResetEventSlim(false);
+        }
+    }
 
     /// <summary>The settings in force; once the addresses are formed they no longer change.</summary>
     public static ServerSettings Current { get { lock (Gate) return _current; } }
@@ -59,13 +76,28 @@ public sealed record ServerSettings
                 return false;
             }
             _current = settings;
+            _embeddedPending?.Set();
             return true;
         }
     }
 
+    /// <summary>Raised once, with the settings the addresses are formed from, when something first reads an address.</summary>
+    public static event Action<ServerSettings>? AddressesFormed;
+
     /// <summary>Called when the addresses are formed: from now on the settings stay as they are.</summary>
     internal static ServerSettings Freeze()
     {
+        var formed = FreezeSettings();
+        try { AddressesFormed?.Invoke(formed); } catch (Exception e) { Log.Exception(e, "AddressesFormed"); }
+        return formed;
+    }
+
+    static ServerSettings FreezeSettings()
+    {
+        ManualResetEventSlim? pending;
+        lock (Gate) pending = _frozen || _current.GameHost is not null ? null : _embeddedPending;
+        if (pending != null && !pending.Wait(EmbeddedStartLimit))
+            Log.Warning("The embedded server gave no address within " + EmbeddedStartLimit.TotalSeconds + " s");
         lock (Gate)
         {
             _frozen = true;

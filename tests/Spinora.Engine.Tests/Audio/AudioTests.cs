@@ -35,6 +35,28 @@ public sealed class AudioTests
     }
 
     [Fact]
+    public void EverySoundStartedIsAnEventOnTheSilentBackend()
+    {
+        using var host = Host.CreateHeadless();
+        var started = new List<string>();
+        host.Audio.SoundStarted += (_, clip) => started.Add(clip.name);
+        var src = new GameObject("S").AddComponent<AudioSource>();
+        src.Play(); // no clip: nothing starts
+        src.clip = AudioClip.Tone("spin", 440, 0.5f);
+        src.Play();
+        src.Play(); // a restart is a start
+        src.PlayOneShot(AudioClip.Click("ball"));
+        var awake = new GameObject("A");
+        awake.SetActive(false);
+        var auto = awake.AddComponent<AudioSource>();
+        auto.clip = AudioClip.Tone("music", 220, 1);
+        auto.playOnAwake = true;
+        awake.SetActive(true);
+        Assert.Equal(["spin", "spin", "ball", "music"], started);
+        Assert.Equal(4, host.Audio.SoundsStarted);
+    }
+
+    [Fact]
     public void VolumeGoesThroughMuteGroupAndMaster()
     {
         using var host = Host.CreateHeadless();

@@ -98,8 +98,8 @@ public sealed class HostTests
             "tween" => () => Tween.To(() => value, v => value = v, 1, 1),
             _ => () => owner.StartCoroutine(Empty()),
         };
-        // A pool thread, as network completions and socket events use.
-        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => Task.Run(act));
+        // A thread of its own: a pool task could run inline on this very thread while the test awaits it.
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => Task.Factory.StartNew(act, TaskCreationOptions.LongRunning));
         Assert.Contains("off the main thread", e.Message);
         host.RunFrames(2);
         Assert.Equal(-1, SceneManager.GetActiveScene().buildIndex);

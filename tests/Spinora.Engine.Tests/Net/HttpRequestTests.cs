@@ -9,11 +9,7 @@ public sealed class HttpRequestTests
 {
     sealed class Owner : Component;
 
-    static Host RealTimeHost() => Host.CreateHeadless(new HostOptions
-    {
-        VirtualClock = false,
-        DataDir = Path.Combine(Path.GetTempPath(), "spinora-http-" + Guid.NewGuid().ToString("N")),
-    });
+    static Host RealTimeHost() => Host.CreateHeadless(new HostOptions { VirtualClock = false });
 
     static async Task<LoopbackServer> Server() => await LoopbackServer.StartAsync(app =>
     {
@@ -25,6 +21,11 @@ public sealed class HttpRequestTests
         });
         app.MapPost("/fail", () => Results.Text("boom,1,2", statusCode: 500));
         app.MapGet("/version", () => Results.Text("3.4"));
+        app.MapGet("/slow", async (HttpContext ctx) =>
+        {
+            try { await Task.Delay(TimeSpan.FromSeconds(60), ctx.RequestAborted); } catch (OperationCanceledException) { }
+            return Results.Text("late");
+        });
     });
 
     sealed record Outcome(HttpRequest Request, bool ResumedOnMainThread, int FramesWaited);
@@ -84,6 +85,20 @@ public sealed class HttpRequestTests
         Assert.False(r.isNetworkError);
         Assert.Equal(500, r.responseCode);
         Assert.Equal("boom,1,2", r.text);
+    }
+
+    [Fact]
+    public async Task A_request_past_its_time_limit_is_a_network_failure()
+    {
+        await using var server = await Server();
+        using var host = RealTimeHost();
+        var request = HttpRequest.Get(server.BaseUrl + "/slow");
+        request.timeout = 1;
+        var r = Run(host, request).Request;
+        Assert.True(r.isNetworkError);
+        Assert.Equal(HttpRequest.TimeoutError, r.error);
+        Assert.Equal(0, r.responseCode);
+        Assert.Equal("", r.text);
     }
 
     [Theory]

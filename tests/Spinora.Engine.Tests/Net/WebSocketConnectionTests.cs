@@ -15,6 +15,7 @@ public sealed class WebSocketConnectionTests
     {
         public readonly ConcurrentQueue<string> Received = new();
         public volatile string? ClosedBy;
+        public int HandshakesDone, HandshakesBroken;
 
         public Task<LoopbackServer> StartAsync() => LoopbackServer.StartAsync(app =>
         {
@@ -29,6 +30,25 @@ public sealed class WebSocketConnectionTests
                     return;
                 }
                 var buf = new byte[4096];
+                if (ctx.Request.Query["mode"] == "close-amid-sends")
+                {
+                    // Close while the client is busy sending; its close answer must still come back.
+                    try
+                    {
+                        await ws.ReceiveAsync(buf, ctx.RequestAborted);
+                        var close = ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "enough", CancellationToken.None);
+                        using var t = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+                        while (true)
+                        {
+                            var r = await ws.ReceiveAsync(buf, t.Token);
+                            if (r.MessageType == WebSocketMessageType.Close) break;
+                        }
+                        await close;
+                        Interlocked.Increment(ref HandshakesDone);
+                    }
+                    catch (Exception) { Interlocked.Increment(ref HandshakesBroken); }
+                    return;
+                }
                 try
                 {
                     while (true)
@@ -176,5 +196,101 @@ public sealed class WebSocketConnectionTests
         Assert.Equal(WebSocketConnection.AbnormalClosure, e.CloseCode);
         Assert.False(string.IsNullOrEmpty(e.CloseReason));
         Assert.False(c.IsAlive);
+    }
+
+    [Fact]
+    public async Task The_close_answer_and_the_sends_never_run_at_once()
+    {
+        var s = new SocketServer();
+        await using var server = await s.StartAsync();
+        using var host = Host.CreateHeadless();
+        const int connections = 12;
+        for (var i = 0; i < connections; i++)
+        {
+            using var c = new WebSocketConnection();
+            var e = new Events(c);
+            c.Connect(server.WsUrl + "/?mode=close-amid-sends");
+            WaitFor(() => c.IsAlive, "open");
+            // Keep the send loop busy while the server's close arrives.
+            for (var k = 0; k < 2000 && e.ClosedCount == 0; k++) c.Send(new string('x', 512));
+            WaitFor(() => e.ClosedCount == 1, "Closed");
+            Assert.Equal(1000, e.CloseCode);
+        }
+        WaitFor(() => s.HandshakesDone + s.HandshakesBroken == connections, "server side ends");
+        Assert.Equal(0, s.HandshakesBroken);
+    }
+
+    [Fact]
+    public async Task Events_can_come_through_the_main_thread_queue_in_order()
+    {
+        var s = new SocketServer();
+        await using var server = await s.StartAsync();
+        using var host = Host.CreateHeadless(new HostOptions { VirtualClock = false });
+        using var c = new WebSocketConnection { DeliverOnMainThread = true };
+        var log = new List<string>();
+        var offMain = 0;
+        c.Opened += () => { if (!MainThread.IsCurrent) offMain++; log.Add("open"); c.Send("one"); c.Send("bye"); };
+        c.MessageReceived += m => { if (!MainThread.IsCurrent) offMain++; log.Add(m); };
+        c.Closed += (code, _) => { if (!MainThread.IsCurrent) offMain++; log.Add("close " + code); };
+        c.Connect(server.WsUrl + "/");
+        Assert.True(host.RunUntil(() => log.Contains("close 1000"), 15));
+        Assert.Equal(["open", "echo:one", "close 1000"], log);
+        Assert.Equal(0, offMain);
+    }
+
+    sealed class Owner : Component;
+
+    public static TheoryData<string> ConnectLimits => ["wait's limit", "connect timeout"];
+
+    [Theory]
+    [MemberData(nameof(ConnectLimits))]
+    public void A_frame_task_waits_for_a_connect_no_longer_than_its_limit(string how)
+    {
+        // Takes the TCP connection and never answers the upgrade.
+        var mute = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        mute.Start();
+        try
+        {
+            using var host = Host.CreateHeadless(new HostOptions { VirtualClock = false });
+            using var c = new WebSocketConnection();
+            if (how == "connect timeout") c.ConnectTimeout = TimeSpan.FromSeconds(0.5);
+            var e = new Events(c);
+            bool? aliveAfter = null;
+            double waited = 0;
+            System.Collections.IEnumerator Task()
+            {
+                var start = Time.unscaledTimeAsDouble;
+                c.Connect("ws://127.0.0.1:" + ((System.Net.IPEndPoint)mute.LocalEndpoint).Port + "/");
+                yield return c.WaitForConnect(how == "wait's limit" ? 0.5f : 30f);
+                waited = Time.unscaledTimeAsDouble - start;
+                aliveAfter = c.IsAlive;
+            }
+            new GameObject("o").AddComponent<Owner>().StartCoroutine(Task());
+            Assert.True(host.RunUntil(() => aliveAfter != null && e.ClosedCount == 1, 20));
+            Assert.False(aliveAfter);
+            Assert.True(waited < 20, "waited " + waited);
+            Assert.Equal(0, e.OpenedCount);
+            Assert.Equal(WebSocketConnection.AbnormalClosure, e.CloseCode);
+        }
+        finally { mute.Stop(); }
+    }
+
+    [Fact]
+    public async Task The_connect_wait_ends_as_soon_as_the_connection_is_open()
+    {
+        var s = new SocketServer();
+        await using var server = await s.StartAsync();
+        using var host = Host.CreateHeadless(new HostOptions { VirtualClock = false });
+        using var c = new WebSocketConnection();
+        bool? alive = null;
+        System.Collections.IEnumerator Task()
+        {
+            c.Connect(server.WsUrl + "/");
+            yield return c.WaitForConnect(30);
+            alive = c.IsAlive;
+        }
+        new GameObject("o").AddComponent<Owner>().StartCoroutine(Task());
+        Assert.True(host.RunUntil(() => alive != null, 20));
+        Assert.True(alive);
     }
 }

@@ -191,13 +191,15 @@ public sealed class PrefsTests : IDisposable
         });
         writer.Start();
         var frames = 0;
-        while (writer.IsAlive)
+        // At least one frame, even when the other thread is done before the first look.
+        do
         {
             Prefs.SetFloat("main", frames);
             _ = Prefs.GetInt("t" + frames % n);
             host.Step();
             frames++;
         }
+        while (writer.IsAlive);
         writer.Join();
         Prefs.Save();
 

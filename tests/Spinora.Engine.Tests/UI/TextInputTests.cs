@@ -113,6 +113,57 @@ public sealed class TextInputTests
     }
 
     [Fact]
+    public void GainingTheFocusIsAnEventOnceEachTime()
+    {
+        var (host, user, pass) = Form();
+        using var _h = host;
+        var selected = new List<string>();
+        user.onSelect.AddListener(_ => selected.Add("user"));
+        pass.onSelect.AddListener(_ => selected.Add("pass"));
+        var h = host.Headless!;
+        h.ClickObject(user.gameObject);
+        host.RunFrames(4);
+        user.Select(); // already focused: no new event
+        h.PressKey(Key.Tab);
+        host.RunFrames(2);
+        pass.Select();
+        user.Select();
+        Assert.Equal(["user", "pass", "user"], selected);
+    }
+
+    [Theory]
+    [InlineData(Key.Tab)]
+    [InlineData(Key.Return)]
+    [InlineData(Key.KeypadEnter)]
+    public void WithTheSwitchTabAndReturnAreLeftToTheScene(Key key)
+    {
+        var (host, user, _) = Form();
+        using var _h = host;
+        user.leaveTabAndReturnToScene = true;
+        var submitted = 0;
+        user.onSubmit.AddListener(_ => submitted++);
+        var seenByScene = false;
+        var probe = new GameObject("scene").AddComponent<KeyProbe>();
+        probe.key = key;
+        user.Select();
+        host.Headless!.Type("ab");
+        host.Headless.PressKey(key);
+        host.RunFrames(3);
+        Assert.True(user.isFocused);
+        Assert.Equal(0, submitted);
+        Assert.Equal("ab", user.text);
+        seenByScene = probe.seen;
+        Assert.True(seenByScene);
+    }
+
+    sealed class KeyProbe : Component
+    {
+        public Key key;
+        public bool seen;
+        protected internal override void Update() { if (Input.GetKeyDown(key)) seen = true; }
+    }
+
+    [Fact]
     public void ClickElsewhereEndsTheEditAndCharacterLimitHolds()
     {
         var (host, user, _) = Form();

@@ -99,7 +99,7 @@ public sealed class WorldDrawingTests(ITestOutputHelper output) : IDisposable
         return new Vector2(p.X, p.Y);
     }
 
-    [Fact]
+    [WindowFact]
     public void Plus_x_shows_on_the_right_sprites_and_text_read_the_right_way_round_and_the_pointer_ray_hits_what_is_drawn()
     {
         GameObject marker = null!;
@@ -153,7 +153,7 @@ public sealed class WorldDrawingTests(ITestOutputHelper output) : IDisposable
         });
     }
 
-    [Fact]
+    [WindowFact]
     public void World_text_is_hidden_behind_what_stands_in_front_of_it()
     {
         Vector3 behind = new(0, 0, 10), open = new(5, 0, 10), inFront = new(-5, 0, 6);

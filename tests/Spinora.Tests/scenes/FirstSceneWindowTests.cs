@@ -3,23 +3,15 @@ using Raylib_cs;
 using Spinora.Engine;
 using Xunit.Abstractions;
 
-namespace Spinora.Engine.Tests.Window;
+namespace Spinora.Tests.scenes;
 
-/// <summary>Raylib holds one window per process and its GL context belongs to the opening thread.</summary>
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection;
-
-[Collection("Window")]
-public sealed class WindowTests(ITestOutputHelper output)
+/// <summary>Raylib holds one window per process: window tests share the serial engine collection.</summary>
+[Collection("Engine")]
+public sealed class FirstSceneWindowTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public void FirstSceneRendersInAWindowAndTheScreenshotShowsIt()
     {
-        if (!RaylibBackend.DisplayAvailable)
-        {
-            output.WriteLine("No DISPLAY: window test skipped (CI runs it under xvfb-run)");
-            return;
-        }
         var path = Path.Combine(Path.GetTempPath(), "spinora-window-" + Guid.NewGuid().ToString("N") + ".png");
         var keep = Environment.GetEnvironmentVariable("SPINORA_KEEP_SCREENSHOT");
         if (!string.IsNullOrEmpty(keep)) path = Path.GetFullPath(keep);
@@ -28,7 +20,7 @@ public sealed class WindowTests(ITestOutputHelper output)
         Rect titleRect, buttonRect;
         bool shaderOk, trueType;
         var backend = new RaylibBackend();
-        using (var host = new Host(backend, new HostOptions()))
+        using (var host = new Host(backend, new HostOptions { FreshDataFolder = true }))
         {
             SceneManager.Register(0, "First", FirstScene.Build);
             SceneManager.LoadScene(0);
@@ -51,7 +43,7 @@ public sealed class WindowTests(ITestOutputHelper output)
         {
             Assert.Equal(1280, img.Width);
             Assert.Equal(720, img.Height);
-            var bg = RaylibBackend.ToRl(FirstScene.Background);
+            var bg = new Raylib_cs.Color((byte)(FirstScene.Background.r * 255 + 0.5f), (byte)(FirstScene.Background.g * 255 + 0.5f), (byte)(FirstScene.Background.b * 255 + 0.5f), (byte)255);
             Raylib_cs.Color At(float x, float y) => Raylib.GetImageColor(img, (int)x, (int)y);
             static int Dist(Raylib_cs.Color a, Raylib_cs.Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 

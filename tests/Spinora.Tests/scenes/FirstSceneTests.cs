@@ -1,6 +1,6 @@
-using System.Numerics;
+using Spinora.Engine;
 
-namespace Spinora.Engine.Tests.UI;
+namespace Spinora.Tests.scenes;
 
 /// <summary>The first scene's form, driven headless through the pointer and the keyboard.</summary>
 [Collection("Engine")]

@@ -1,0 +1,38 @@
+using Spinora.Engine;
+
+namespace Spinora.Tests.account;
+
+/// <summary>Each room entry of the lobby opens its room with the pending win and the table total reset.</summary>
+[Collection("Engine")]
+public sealed class RoomEntryTests
+{
+    [Fact]
+    public async Task Every_room_entry_opens_its_room_and_home_returns_to_a_fresh_lobby()
+    {
+        var (r, lobby, _, _) = await LobbyTests.SignedInAsync();
+        using var _r = r;
+        foreach (var entry in LobbyRooms.All)
+        {
+            var ws = lobby.ws!;
+            Prefs.SetString(PrefKeys.winAmount, "12");
+            ResultManager.totalBet = 5;
+            r.Click(entry.Name);
+            Assert.True(r.RunUntil(() => r.Scene == entry.SceneIndex && SceneRoulette._Instance is { IsAlive: true }), entry.Name);
+            r.host.RunFrames(2);
+            Assert.Equal("0", Prefs.GetString(PrefKeys.winAmount));
+            Assert.Equal(0, ResultManager.totalBet);
+            Assert.Equal(entry.GameType, SceneRoulette._Instance!.gameType);
+            Assert.Equal(entry.GameType, Prefs.GetString(PrefKeys.gameType));
+            Assert.True(r.RunUntil(() => !ws.IsAlive, 5), "the lobby's socket outlived it");
+
+            r.Click(SceneRoulette._Instance.homeButton!.gameObject);
+            Assert.True(r.RunUntil(() => r.Scene == 1), entry.Name + " home");
+            r.host.RunFrames(2);
+            var fresh = GameObject.Find("Lobby")!.GetComponent<Lobby>()!;
+            Assert.NotSame(lobby, fresh);
+            lobby = fresh;
+            Assert.Equal(Prefs.GetString(PrefKeys.balance), lobby.balancetxt!.text);
+            Assert.True(r.RunUntil(() => lobby.ws!.IsAlive));
+        }
+    }
+}
