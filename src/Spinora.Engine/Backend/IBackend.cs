@@ -20,6 +20,8 @@ public interface IBackend : IDisposable
     bool SaveScreenshot(string path);
     /// <summary>Width and height of a text at a font size, in pixels, bold or regular (the one measure of text).</summary>
     Vector2 MeasureText(string text, float fontSize, bool bold);
+    /// <summary>Opens a web address with the desktop's opener (the window); headless nothing opens.</summary>
+    void OpenUrl(string url) { }
 }
 
 /// <summary>No window, nothing drawn, silent; input is injected by tests.</summary>

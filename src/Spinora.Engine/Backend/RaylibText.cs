@@ -156,6 +156,23 @@ internal sealed class RaylibText : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
+    /// <summary>Font atlases loaded and their pixel bytes (one byte-sized RGBA texel each, as uploaded).</summary>
+    public (int count, long bytes) AtlasStats
+    {
+        get
+        {
+            var n = 0;
+            long bytes = 0;
+            foreach (var f in _fonts.Values.Distinct())
+            {
+                if (f.Texture.Id == _fallback.Texture.Id) continue;
+                n++;
+                bytes += (long)f.Texture.Width * f.Texture.Height * 4;
+            }
+            return (n, bytes);
+        }
+    }
+
     public void Dispose()
     {
         foreach (var f in _fonts.Values.Distinct())

@@ -22,16 +22,18 @@ public static class Application
     public static event Action? quitting;
     public static event Action<bool>? focusChanged;
 
-    /// <summary>URLs the application opened, in order (this machine only logs them).</summary>
+    /// <summary>URLs the application was asked to open, in order.</summary>
     public static List<string> OpenedUrls { get; } = new();
 
     /// <summary>Ends the run after the current frame.</summary>
     public static void Quit() => Host.CurrentOrNull?.RequestQuit();
 
+    /// <summary>Records the URL; in a window the desktop's opener shows it (headless it is only recorded).</summary>
     public static void OpenURL(string url)
     {
         OpenedUrls.Add(url);
         Log.Info("Open URL: " + url);
+        Host.CurrentOrNull?.Backend.OpenUrl(url);
     }
 
     internal static void RaiseQuitting() { try { quitting?.Invoke(); } catch (Exception e) { Log.Exception(e, "quitting"); } }

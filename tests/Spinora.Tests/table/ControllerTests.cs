@@ -139,6 +139,8 @@ public sealed class ControllerTests
         Assert.Equal(0, c.historyFlag);
         c.OnButtonHistory();
         Assert.True(c.historyObj.activeSelf);
+        // Every press asks the server.
+        Assert.True(room.StepUntilReal(() => room.Lines.Count(l => l.StartsWith(ServerRequest.ReceivedHistory, StringComparison.Ordinal)) == 3));
     }
 
     [Fact]
