@@ -15,13 +15,6 @@ public sealed class BackendResourceTests(ITestOutputHelper output) : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    bool NoDisplay()
-    {
-        if (RaylibBackend.DisplayAvailable) return false;
-        output.WriteLine("No DISPLAY: window test skipped (CI runs it under xvfb-run)");
-        return true;
-    }
-
     // A room-like scene that makes its own mesh and picture on every load, beside a shared one that persists.
     static void BuildRoom(Scene s, GameObject keeper)
     {
@@ -35,10 +28,9 @@ public sealed class BackendResourceTests(ITestOutputHelper output) : IDisposable
         _ = keeper;
     }
 
-    [Fact]
+    [WindowFact]
     public void Loading_a_scene_twenty_times_keeps_the_uploads_flat_and_keeps_what_is_still_used()
     {
-        if (NoDisplay()) return;
         var backend = new RaylibBackend();
         using var host = new Host(backend, new HostOptions { DataDir = _dir });
         var keeper = new GameObject("keeper");
@@ -65,10 +57,9 @@ public sealed class BackendResourceTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(first.textureBytes, last.textureBytes);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_masked_view_draws_its_content_only_inside_its_rectangle()
     {
-        if (NoDisplay()) return;
         var path = Path.Combine(_dir, "clip.png");
         var backend = new RaylibBackend();
         Rect view;

@@ -51,11 +51,6 @@ public sealed class WorldDrawingTests(ITestOutputHelper output) : IDisposable
     /// <summary>Runs a few frames in a fresh window, then hands the pixels of a screenshot to <paramref name="check"/>.</summary>
     void Shoot(string name, Action build, Action<Pixels> check)
     {
-        if (!RaylibBackend.DisplayAvailable)
-        {
-            output.WriteLine("No DISPLAY: window test skipped (CI runs it under xvfb-run)");
-            return;
-        }
         // SPINORA_KEEP_SCREENSHOTS=DIR keeps the pictures to look at.
         var path = Path.Combine(Environment.GetEnvironmentVariable("SPINORA_KEEP_SCREENSHOTS") is { Length: > 0 } keep ? keep : _dir, name + ".png");
         using (var host = new Host(new RaylibBackend(), new HostOptions { DataDir = _dir }))
