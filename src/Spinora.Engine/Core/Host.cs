@@ -44,6 +44,7 @@ public sealed class Host : IDisposable
     bool _partsDisposed;
     bool _loopDirty;
     bool _lastFocus = true;
+    volatile bool _inFrame;
     int _mainThreadId;
 
     /// <summary>The frame rate of the real clock, and the virtual step, when no scene or option sets one.</summary>
@@ -163,16 +164,19 @@ public sealed class Host : IDisposable
     }
 
     /// <summary>
-    /// Scene loads, object creation, tweens and frame tasks belong to the frame loop's thread (the one that made the
-    /// host, or last ran a frame): from a network thread they would race with the frame, so they fail loudly instead.
+    /// Scene loads, object creation, tweens and frame tasks belong to the frame loop's thread. From a socket's event
+    /// or while a frame runs (its pacing included) another thread would race with the frame, so it fails loudly.
+    /// With no frame running and no socket event, the caller is the loop's owner resumed elsewhere (a test after an
+    /// await) and takes the loop over.
     /// </summary>
     internal static void AssertMainThread(string what)
     {
         var h = _current;
         if (h is null || h._disposed || Environment.CurrentManagedThreadId == h._mainThreadId) return;
+        if (!h._inFrame && !WebSocketConnection.RaisingOnSocketThread) { h.BindMainThread(); return; }
         throw new InvalidOperationException(what + " off the main thread: only the thread that runs the frames may do this. " +
-            "Hand the work over with MainThreadQueue.Post (take MainThread.Queue on the main thread first); " +
-            "a test that resumed on another thread after an await runs a frame first");
+            "Hand the work over with MainThreadQueue.Post (take MainThread.Queue on the main thread first), or let the " +
+            "socket deliver its events on the main thread");
     }
 
     /// <summary>The frame length the clock uses now: the override, else the scene's target, else 60 fps.</summary>
@@ -230,6 +234,16 @@ public sealed class Host : IDisposable
         EnsureOpen();
         if (_quitRequested || Backend.CloseRequested) { DoQuit(); return false; }
         var frameStart = _real.Elapsed.TotalSeconds;
+        _inFrame = true;
+        try { RunFrame(frameStart); }
+        finally { _inFrame = false; }
+        if (_quitRequested || Backend.CloseRequested) { DoQuit(); return false; }
+        return true;
+    }
+
+    // One frame, phase by phase.
+    void RunFrame(double frameStart)
+    {
         SceneManager.ApplyPending();
         AdvanceClock();
         ReadInputAndFocus();
@@ -250,8 +264,6 @@ public sealed class Host : IDisposable
         try { _settings.EndFrame(); } catch (Exception e) { Log.Exception(e, "settings"); }
         Time.frameCount++;
         PaceToFrameRate(frameStart);
-        if (_quitRequested || Backend.CloseRequested) { DoQuit(); return false; }
-        return true;
     }
 
     void AdvanceClock()

@@ -15,6 +15,8 @@ public static class Time
     /// <summary>Unscaled seconds since the host started (real time on a real clock, virtual otherwise).</summary>
     public static double unscaledTimeAsDouble { get; internal set; }
     public static float unscaledTime => (float)unscaledTimeAsDouble;
+    /// <summary>Unscaled seconds since the host started, as the frame clock counts them: wall time on the real clock,
+    /// the sum of the virtual steps on the virtual one (it does not move within a frame).</summary>
     public static float realtimeSinceStartup => (float)unscaledTimeAsDouble;
     /// <summary>Physics step length; 0.02 s unless a scene sets another.</summary>
     public static float fixedDeltaTime { get; set; } = 0.02f;

@@ -232,9 +232,16 @@ public sealed class WebSocketConnection : IDisposable
         else Invoke(a, what);
     }
 
+    /// <summary>True on a socket's thread while it raises an event there; scene work from it is refused.</summary>
+    internal static bool RaisingOnSocketThread => _raising;
+    [ThreadStatic] static bool _raising;
+
     static void Invoke(Action a, string what)
     {
+        var outer = _raising;
+        _raising = !MainThread.IsCurrent;
         try { a(); }
         catch (Exception e) { Log.Exception(e, "WebSocket " + what); }
+        finally { _raising = outer; }
     }
 }

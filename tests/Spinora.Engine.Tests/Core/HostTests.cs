@@ -81,27 +81,42 @@ public sealed class HostTests
 
     sealed class Owner : Component;
 
+    // Runs the action on a thread of its own while its Update (and so the frame) is running.
+    sealed class RunsOffThread : Component
+    {
+        public Action? action;
+        public Exception? error;
+        protected internal override void Update()
+        {
+            if (action is not { } a) return;
+            action = null;
+            var t = new Thread(() => { try { a(); } catch (Exception e) { error = e; } });
+            t.Start();
+            t.Join();
+        }
+    }
+
     public static TheoryData<string> OffThreadActions => ["scene load", "object", "tween", "frame task"];
 
     [Theory]
     [MemberData(nameof(OffThreadActions))]
-    public async Task Scene_work_started_off_the_main_thread_fails_loudly(string what)
+    public void Scene_work_started_off_the_main_thread_during_a_frame_fails_loudly(string what)
     {
         using var host = Host.CreateHeadless();
         SceneManager.Register(1, "One", _ => { });
         var owner = new GameObject("owner").AddComponent<Owner>();
+        var runner = new GameObject("runner").AddComponent<RunsOffThread>();
         var value = 0f;
-        Action act = what switch
+        runner.action = what switch
         {
             "scene load" => () => SceneManager.LoadScene(1),
             "object" => () => _ = new GameObject("late"),
             "tween" => () => Tween.To(() => value, v => value = v, 1, 1),
             _ => () => owner.StartCoroutine(Empty()),
         };
-        // A thread of its own: a pool task could run inline on this very thread while the test awaits it.
-        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => Task.Factory.StartNew(act, TaskCreationOptions.LongRunning));
-        Assert.Contains("off the main thread", e.Message);
-        host.RunFrames(2);
+        host.RunFrames(3);
+        Assert.IsType<InvalidOperationException>(runner.error);
+        Assert.Contains("off the main thread", runner.error!.Message);
         Assert.Equal(-1, SceneManager.GetActiveScene().buildIndex);
         Assert.Null(GameObject.Find("late"));
         Assert.Equal(0, Tween.ActiveCount);

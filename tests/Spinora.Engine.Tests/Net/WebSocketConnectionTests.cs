@@ -221,6 +221,26 @@ public sealed class WebSocketConnectionTests
     }
 
     [Fact]
+    public async Task Scene_work_from_a_socket_event_on_its_own_thread_is_refused_and_logged()
+    {
+        var s = new SocketServer();
+        await using var server = await s.StartAsync();
+        using var host = Host.CreateHeadless();
+        using var c = new WebSocketConnection();
+        Exception? refused = null;
+        c.Opened += () =>
+        {
+            try { _ = new GameObject("from the socket"); }
+            catch (InvalidOperationException e) { refused = e; }
+        };
+        c.Connect(server.WsUrl + "/");
+        WaitFor(() => refused != null, "the refusal");
+        host.Step();
+        Assert.Contains("off the main thread", refused!.Message);
+        Assert.Null(GameObject.Find("from the socket"));
+    }
+
+    [Fact]
     public async Task Events_can_come_through_the_main_thread_queue_in_order()
     {
         var s = new SocketServer();

@@ -163,7 +163,7 @@ public sealed class PointerTests
     [InlineData(640, 360, 0.5f)]
     public void CanvasScalesReferencePixelsToTheWindow(int w, int h, float scale)
     {
-        using var host = new Host(new HeadlessBackend(w, h));
+        using var host = new Host(new HeadlessBackend(w, h), new HostOptions { FreshDataFolder = true });
         var canvas = UIFactory.CreateCanvas();
         var img = UIFactory.CreateImage(canvas.transform, "I", Color.white);
         img.rectTransform.Place(Vector2.Zero, new Vector2(100, 50), new Vector2(200, 100));
