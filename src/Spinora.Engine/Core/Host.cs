@@ -107,8 +107,8 @@ public sealed class Host : IDisposable
         _settings = new PrefsSystem();
     }
 
-    /// <summary>A host without a window, on the virtual clock unless asked for real time.</summary>
-    /// Without a folder named it gets a fresh one of its own, removed when it is disposed, so no test reads the player's settings.
+    /// <summary>A host without a window, on the virtual clock unless asked for real time. Without a folder named it
+    /// gets a fresh one of its own, removed when it is disposed, so no test reads the player's settings.</summary>
     public static Host CreateHeadless(HostOptions? options = null)
     {
         options ??= new HostOptions();
