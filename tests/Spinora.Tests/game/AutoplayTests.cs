@@ -55,7 +55,7 @@ public sealed partial class AutoplayTests
         run.Process.WaitForExit();
     }
 
-    [Theory(Skip = GameRig.NoWheelYet)]
+    [Theory]
     [InlineData(2)] // game type "1", European
     [InlineData(4)] // game type "3", American
     public async Task Three_rounds_then_the_summary_and_exit_0(int scene)
@@ -73,7 +73,7 @@ public sealed partial class AutoplayTests
         Assert.Equal((double)await TestServer.BalanceAsync(id), double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
     }
 
-    [Fact(Skip = GameRig.NoWheelYet)]
+    [Fact]
     public async Task A_balance_below_the_rounds_stakes_stops_at_once()
     {
         var login = TestServer.NewLogin("auto-poor");
@@ -85,7 +85,7 @@ public sealed partial class AutoplayTests
         Assert.Equal(533, await TestServer.BalanceAsync(id));
     }
 
-    [Fact(Skip = GameRig.NoWheelYet)]
+    [Fact]
     public async Task An_operator_push_that_empties_the_balance_stops_it()
     {
         var login = TestServer.NewLogin("auto-emptied");
@@ -104,7 +104,7 @@ public sealed partial class AutoplayTests
         Assert.Equal("0.00", m.Groups[4].Value);
     }
 
-    [Fact(Skip = GameRig.NoWheelYet)]
+    [Fact]
     public async Task A_kick_stops_it_with_exit_1_and_the_reason()
     {
         var login = TestServer.NewLogin("auto-kicked");

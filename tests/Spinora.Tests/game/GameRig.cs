@@ -11,8 +11,6 @@ namespace Spinora.Tests.game;
 public sealed class GameRig : IDisposable
 {
     public const string Password = "pw-flow";
-    /// <summary>Until the rooms carry the wheel assembly, no ball lands and no game ends.</summary>
-    public const string NoWheelYet = "the rooms have no wheel assembly yet";
     public required Host Host;
     public RoomRig Rig = null!;
     public long Id;

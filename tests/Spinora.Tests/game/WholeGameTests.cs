@@ -7,7 +7,7 @@ namespace Spinora.Tests.game;
 [Collection("Engine")]
 public sealed class WholeGameTests
 {
-    [Theory(Skip = GameRig.NoWheelYet)]
+    [Theory]
     [InlineData(3)] // "2"
     [InlineData(5)] // "4"
     [InlineData(6)] // "5"
@@ -96,7 +96,7 @@ public sealed class WholeGameTests
         Assert.Empty(mismatches);
     }
 
-    [Theory(Skip = GameRig.NoWheelYet)]
+    [Theory]
     [InlineData(2)] // "1", European
     [InlineData(4)] // "3", American
     public async Task A_manual_room_plays_a_whole_game(int scene)
@@ -139,7 +139,7 @@ public sealed class WholeGameTests
         Assert.Equal(label, g.Room.btnHistoryContent!.GetChild(0).GetChild(3).gameObject.GetComponent<Label>()!.text);
     }
 
-    [Fact(Skip = GameRig.NoWheelYet)]
+    [Fact]
     public async Task After_a_logout_status_update_the_spin_returns_offline_with_nothing_stored()
     {
         using var g = GameRig.Open(2);
