@@ -35,9 +35,15 @@ public class RoomSpinTests
         Assert.True(host.RunUntil(() => ball.spinning, 2), "the spin started");
         var lines = new List<string>();
         Log.MessageLogged += (m, _, _) => lines.Add(m);
-        host.RunUntil(() => !ball.spinning || SceneManager.GetActiveScene().buildIndex != 2, 45);
+        // The reply's number, as stored until the win sequence marks it unknown again at the stop.
+        var outcome = -1;
+        host.RunUntil(() =>
+        {
+            if (Prefs.GetInt(PrefKeys.outcome) is >= 0 and var o) outcome = o;
+            return !ball.spinning || SceneManager.GetActiveScene().buildIndex != 2;
+        }, 45);
         Assert.False(ball.spinning, "the ball stopped: " + string.Join(" / ", lines.Take(10)));
-        var outcome = Prefs.GetInt(PrefKeys.outcome);
+        Assert.Equal(-1, Prefs.GetInt(PrefKeys.outcome));
         Assert.Equal(outcome, ball.res);
         Pockets.AssertRestsIn(host, rig.wheel, outcome, $"{kind} {outcome}: ");
 

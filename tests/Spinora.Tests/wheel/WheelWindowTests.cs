@@ -46,9 +46,10 @@ public sealed class WheelWindowTests(ITestOutputHelper output)
         Assert.InRange(onScreen.Y, 0, Screen.height);
         Assert.True(host.Backend.SaveScreenshot(Shot(2)));
 
+        // The reply's number, as stored until the win sequence marks it unknown again at the stop.
+        var outcome = Prefs.GetInt(PrefKeys.outcome);
         Assert.True(host.RunUntil(() => !ball.spinning, 45), "the ball stopped");
         Assert.True(host.RunUntil(() => ball.ball.IsSleeping(), 3), "the ball came to rest");
-        var outcome = Prefs.GetInt(PrefKeys.outcome);
         Assert.Equal(outcome, Pockets.OfBall(rig.wheel));
         Assert.True(host.Backend.SaveScreenshot(Shot(3)));
         output.WriteLine($"{kind} {outcome}: {Shot(1)}, {Shot(2)}, {Shot(3)}; result label \"{rig.room.resultText?.text}\"");
