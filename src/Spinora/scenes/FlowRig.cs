@@ -64,6 +64,8 @@ public sealed record FlowRig(Timer? timer, GlobeTimerRed globe, WinSequence winS
             time.wordWrap = false;
             time.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 108), new Vector2(260, 70));
             timer.timeText = time;
+            // Under the room's panels, which open over it.
+            if (room.historyObj != null && room.historyObj.transform.parent == root) time.transform.SetSiblingIndex(room.historyObj.transform.GetSiblingIndex());
             var wait = UIFactory.CreateImage(root, "Wait", Dim);
             wait.rectTransform.Stretch(0, 180, 0, 0);
             // Bets are refused meanwhile anyway; the controls under it (home above all) stay usable.

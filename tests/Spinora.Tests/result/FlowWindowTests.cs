@@ -19,6 +19,7 @@ public sealed class FlowWindowTests(ITestOutputHelper output)
         string Shot(string what) => Path.Combine(string.IsNullOrEmpty(dir) ? Path.GetTempPath() : dir, "spinora-" + what + "-" + Guid.NewGuid().ToString("N")[..8] + ".png");
         var roomShot = Shot("timed-room");
         var popupShot = Shot("popup");
+        var historyShot = Shot("history");
         using (var host = new Host(new RaylibBackend(), new HostOptions { Width = 1280, Height = 720, FreshDataFolder = true }))
         {
             Prefs.SetString(PrefKeys.balance, "10000");
@@ -54,8 +55,17 @@ public sealed class FlowWindowTests(ITestOutputHelper output)
             Assert.Equal(6, rig.flow.popup.stars.Count(s => s.activeSelf));
             Assert.Equal("5400", rig.flow.popup.winningAmount!.text);
             Assert.True(host.Backend.SaveScreenshot(popupShot));
+
+            // The history panel, filled in the server's order under its five columns.
+            rig.flow.popup.OnClickClose();
+            rig.room.historyObj!.SetActive(true);
+            GameHistory.FillPanel(rig.room.btnHistoryPrefab, rig.room.btnHistoryContent, 200,
+                "48213,2026-12-23 14:02:10,650,32,0;48190,2026-12-23 13:59:40,20,17,360;48102,2026-12-23 13:51:05,534,00,0");
+            host.RunFrames(3);
+            Assert.Equal(3, rig.room.btnHistoryContent!.childCount);
+            Assert.True(host.Backend.SaveScreenshot(historyShot));
         }
-        output.WriteLine("screenshots: " + roomShot + " " + popupShot);
+        output.WriteLine("screenshots: " + roomShot + " " + popupShot + " " + historyShot);
         Assert.True(new FileInfo(roomShot).Length > 10_000);
         Assert.True(new FileInfo(popupShot).Length > 10_000);
     }
