@@ -74,6 +74,7 @@ using (var host = Host.CreateHeadless(new HostOptions { DataDir = dataDir, Virtu
     var writing = new double[rounds];
     var quiet = new double[rounds];
     var writes0 = Prefs.DiskWrites;
+    var gcs0 = GC.CollectionCount(0);
     var sw = new Stopwatch();
     for (var r = 0; r < rounds; r++)
     {
@@ -84,15 +85,31 @@ using (var host = Host.CreateHeadless(new HostOptions { DataDir = dataDir, Virtu
         sw.Restart();
         host.Step();
         quiet[r] = sw.Elapsed.TotalMilliseconds;
-        // Give the disk its time, as a room at 20 fps does between placements.
+        // Give the disk its time, as a room at 20 fps (50 ms a frame) does between placements, so each writing
+        // frame finds the writer idle, not still leaving its last write.
         Prefs.WaitForWrites();
+        Thread.Sleep(2);
     }
     Array.Sort(writing);
     Array.Sort(quiet);
     Console.WriteLine($"frame that writes the settings (a room-sized store, {rounds} rounds, {Prefs.DiskWrites - writes0} disk writes):");
     Console.WriteLine($"  with the write: p50 {Pct(writing, 0.5):F3} ms  p99 {Pct(writing, 0.99):F3} ms  max {writing[^1]:F3} ms");
     Console.WriteLine($"  same frame, nothing to write: p50 {Pct(quiet, 0.5):F3} ms  p99 {Pct(quiet, 0.99):F3} ms");
-    Console.WriteLine($"  cost of the write on the frame thread: p50 {Pct(writing, 0.5) - Pct(quiet, 0.5):F3} ms (target under 0.2 ms)");
+    Console.WriteLine($"  cost of the write on the frame thread: p50 {Pct(writing, 0.5) - Pct(quiet, 0.5):F3} ms (target under 0.2 ms); gen0 collections meanwhile {GC.CollectionCount(0) - gcs0}");
+
+    // A burst in every frame, back to back: the writer is still busy, so the frames' snapshots coalesce.
+    var busy = new double[rounds];
+    writes0 = Prefs.DiskWrites;
+    for (var r = 0; r < rounds; r++)
+    {
+        SettingsBurst.Run(rounds + r);
+        sw.Restart();
+        host.Step();
+        busy[r] = sw.Elapsed.TotalMilliseconds;
+    }
+    Prefs.WaitForWrites();
+    Array.Sort(busy);
+    Console.WriteLine($"  a burst every frame, {rounds} frames back to back: p50 {Pct(busy, 0.5):F3} ms  p99 {Pct(busy, 0.99):F3} ms  max {busy[^1]:F3} ms; disk writes {Prefs.DiskWrites - writes0} (bursts coalesce)");
 }
 try { Directory.Delete(dataDir, true); } catch (IOException) { }
 try { Directory.Delete(dataDir, true); } catch (IOException) { }

@@ -11,15 +11,26 @@ using Spinora.Rules;
 // Load bench for the game server, run as a process apart from it, on loopback only.
 //   dotnet run -c Release --project bench/Spinora.LoadBench -- [--players 10000] [--steps 15] [--bet-seconds 10]
 //     [--bet-workers 64] [--max-bets 200000] [--server-dll PATH]
+//     [--flood SECONDS [--max-sockets N] [--flood-over N] [--switchers N] [--switch-ms N] [--flood-addresses N]]
 // It starts the server as a child process on free loopback ports in a temporary data folder, measures how long the
 // server takes to answer, then the counter fan-out spread across N connected players, then bets requests per second.
+// With --flood, the fan-out is measured while a flood runs for that long: sockets from other loopback addresses past
+// the server's socket cap (held, and reopened as the server closes them), sockets that switch the player they
+// identify as at a high rate, and a login every 50 ms whose latency is recorded.
 
 var settings = Args.Parse(args);
-int players = settings.Int("players", 10_000);
-int steps = settings.Int("steps", 15);
+double floodSeconds = settings.Double("flood", 0);
+bool flood = floodSeconds > 0;
+int players = settings.Int("players", flood ? 5_000 : 10_000);
+int steps = settings.Int("steps", flood ? Math.Max(3, (int)floodSeconds - 5) : 15);
 double betSeconds = settings.Double("bet-seconds", 10);
 int betWorkers = settings.Int("bet-workers", 64);
 int maxBets = settings.Int("max-bets", 200_000);
+int switchers = settings.Int("switchers", 200);
+int maxSockets = settings.Int("max-sockets", players + switchers + 3_000);
+int floodOver = settings.Int("flood-over", 2_000);
+int floodAddresses = settings.Int("flood-addresses", 8);
+int switchMs = settings.Int("switch-ms", 5);
 string serverDll = settings.Text("server-dll") ?? ServerLocator.Find();
 
 Console.WriteLine($"server: {serverDll}");
@@ -27,18 +38,28 @@ Console.WriteLine($"open-file limit of this process: {Limits.OpenFiles()}");
 string dataDir = Path.Combine(Path.GetTempPath(), "spinora-bench-" + Guid.NewGuid().ToString("N"));
 int gamePort = Ports.Free(), webPort = Ports.Free();
 
-// A player with room for every bet of the run.
-var addUser = Process.Start(new ProcessStartInfo("dotnet",
-    [serverDll, "add-user", "--login", "bench", "--password", "bench", "--name", "Bench", "--balance", "1000000000000", "--data-dir", dataDir])
-{ RedirectStandardOutput = true })!;
-string id = (await addUser.StandardOutput.ReadToEndAsync()).Trim();
-await addUser.WaitForExitAsync();
-if (addUser.ExitCode != 0) { Console.Error.WriteLine("add-user failed"); return 1; }
+// A player with room for every bet of the run, and one that the flood's login probe signs in again and again.
+async Task<string?> AddUser(string login)
+{
+    var addUser = Process.Start(new ProcessStartInfo("dotnet",
+        [serverDll, "add-user", "--login", login, "--password", login, "--name", "Bench", "--balance", "1000000000000", "--data-dir", dataDir])
+    { RedirectStandardOutput = true })!;
+    string added = (await addUser.StandardOutput.ReadToEndAsync()).Trim();
+    await addUser.WaitForExitAsync();
+    return addUser.ExitCode == 0 ? added : null;
+}
+string? id = await AddUser("bench");
+string? probeId = flood ? await AddUser("probe") : "";
+if (id is null || probeId is null) { Console.Error.WriteLine("add-user failed"); return 1; }
 
 var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Math.Max(betWorkers, 16), UseProxy = false });
 var startClock = Stopwatch.StartNew();
-using var server = Process.Start(new ProcessStartInfo("dotnet",
-    [serverDll, "--game-port", gamePort.ToString(), "--web-port", webPort.ToString(), "--data-dir", dataDir, "--LogLevel", "Warning"])
+// Every normal player of the bench comes from 127.0.0.1, so the per-address caps are opened up; the flood mode
+// sets the socket cap so that the flood can pass it within this process's own open-file limit.
+List<string> serverArgs = [serverDll, "--game-port", gamePort.ToString(), "--web-port", webPort.ToString(), "--data-dir", dataDir, "--LogLevel", "Warning",
+    "--MaxConnectionsPerAddress", "100000", "--MaxSocketsPerAddress", "100000"];
+if (flood) serverArgs.AddRange(["--MaxSockets", maxSockets.ToString(), "--MaxConnections", (maxSockets + 1_000).ToString(), "--IdentifyTimeoutSeconds", "5"]);
+using var server = Process.Start(new ProcessStartInfo("dotnet", serverArgs)
 { RedirectStandardOutput = false, RedirectStandardError = false })!;
 try
 {
@@ -63,7 +84,23 @@ try
     string loginBody = await benchLogin.Content.ReadAsStringAsync();
     if (!loginBody.StartsWith(id + ",", StringComparison.Ordinal)) { Console.Error.WriteLine("bench login failed: " + loginBody); return 1; }
 
-    await FanOut.RunAsync(gamePort, id, players, steps);
+    if (flood)
+    {
+        var sockets = await FanOut.ConnectAsync(gamePort, id, players);
+        Console.WriteLine($"flood: {floodSeconds:F0} s; socket cap {maxSockets}, {floodOver} sockets past it from {floodAddresses} other addresses, "
+            + $"{switchers} sockets switching players every {switchMs} ms each, a login every 50 ms");
+        var floodRun = Flood.StartAsync(http, gamePort, id, probeId, maxSockets - players - switchers + floodOver, floodAddresses, switchers, switchMs,
+            TimeSpan.FromSeconds(floodSeconds));
+        await Task.Delay(3_000); // let the flood reach the cap before measuring
+        await FanOut.MeasureAsync(sockets, players, steps, "under flood");
+        await floodRun;
+        if (server.HasExited) { Console.Error.WriteLine($"server died during the flood, exit code {server.ExitCode}"); return 1; }
+    }
+    else
+    {
+        var sockets = await FanOut.ConnectAsync(gamePort, id, players);
+        await FanOut.MeasureAsync(sockets, players, steps, "");
+    }
     await Bets.RunAsync(http, gamePort, id, betWorkers, betSeconds, maxBets);
 
     var stopClock = Stopwatch.StartNew();
@@ -80,7 +117,7 @@ finally
 
 static class FanOut
 {
-    public static async Task RunAsync(int gamePort, string id, int players, int steps)
+    public static async Task<ClientWebSocket[]> ConnectAsync(int gamePort, string id, int players)
     {
         Console.WriteLine($"fan-out: connecting {players} players...");
         var sockets = new ClientWebSocket[players];
@@ -104,7 +141,11 @@ static class FanOut
             }));
         }
         Console.WriteLine($"fan-out: {players} connected and identified in {connectClock.Elapsed.TotalSeconds:F1} s");
+        return sockets;
+    }
 
+    public static async Task MeasureAsync(ClientWebSocket[] sockets, int players, int steps, string label)
+    {
         // Arrival times of each counter value of the normal room, across all players.
         var arrivals = new ConcurrentDictionary<int, Step>();
         using var cts = new CancellationTokenSource();
@@ -128,7 +169,7 @@ static class FanOut
         else
         {
             Console.WriteLine($"fan-out: {spreads.Count} steps reached all {players} players ({partial} partial steps at the edges)");
-            Console.WriteLine($"fan-out spread (first to last arrival per step): p50 {Stats.Percentile(spreads, 50):F1} ms, p99 {Stats.Percentile(spreads, 99):F1} ms, max {spreads[^1]:F1} ms");
+            Console.WriteLine($"fan-out spread{(label.Length > 0 ? " " + label : "")} (first to last arrival per step): p50 {Stats.Percentile(spreads, 50):F1} ms, p99 {Stats.Percentile(spreads, 99):F1} ms, max {spreads[^1]:F1} ms");
         }
 
         foreach (var socket in sockets) socket.Abort();
@@ -171,6 +212,131 @@ static class FanOut
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { }
     }
+}
+
+static class Flood
+{
+    public static async Task StartAsync(HttpClient http, int gamePort, string benchId, string probeId, int capSockets, int addresses, int switchers,
+        int switchMs, TimeSpan duration)
+    {
+        using var stop = new CancellationTokenSource(duration);
+        var uri = new Uri($"ws://127.0.0.1:{gamePort}");
+        int opened = 0, refused = 0, closedByServer = 0, switches = 0;
+
+        // Sockets past the cap, from other loopback addresses: each slot opens, holds until the server closes
+        // it (it never identifies as a player signed in from there), and opens again.
+        async Task CapSlot(string from)
+        {
+            using var handler = FromAddress(from);
+            using var invoker = new HttpMessageInvoker(handler);
+            while (!stop.IsCancellationRequested)
+            {
+                using var socket = new ClientWebSocket();
+                socket.Options.KeepAliveInterval = TimeSpan.Zero;
+                bool connected = false;
+                try
+                {
+                    await socket.ConnectAsync(uri, invoker, stop.Token);
+                    connected = true;
+                    Interlocked.Increment(ref opened);
+                    await socket.SendAsync(Encoding.UTF8.GetBytes($"{{\"event_type\":\"user_socket_id\", \"data\":{benchId}}}"), WebSocketMessageType.Text, true, stop.Token);
+                    var buffer = new byte[256];
+                    while ((await socket.ReceiveAsync(buffer, stop.Token)).MessageType != WebSocketMessageType.Close) { }
+                    Interlocked.Increment(ref closedByServer);
+                }
+                catch (OperationCanceledException) { }
+                catch (Exception e) when (e is WebSocketException or IOException or HttpRequestException)
+                {
+                    if (stop.IsCancellationRequested) break;
+                    Interlocked.Increment(ref connected ? ref closedByServer : ref refused);
+                    // A refused slot tries again a second later: the flood stays bounded in rate as in count.
+                    if (!connected) try { await Task.Delay(1_000, stop.Token); } catch (OperationCanceledException) { }
+                }
+                socket.Abort();
+            }
+        }
+
+        // Sockets signed in as the bench player that then name the demo player and others, as fast as they can send.
+        async Task Switcher(int n)
+        {
+            using var socket = new ClientWebSocket();
+            socket.Options.KeepAliveInterval = TimeSpan.Zero;
+            try
+            {
+                await socket.ConnectAsync(uri, stop.Token);
+                var ids = new[] { benchId, "1", probeId, (n + 2).ToString(CultureInfo.InvariantCulture) };
+                var draining = Task.Run(async () =>
+                {
+                    var buffer = new byte[256];
+                    while (!stop.IsCancellationRequested && (await socket.ReceiveAsync(buffer, stop.Token)).MessageType != WebSocketMessageType.Close) { }
+                });
+                for (int i = 0; !stop.IsCancellationRequested; i++)
+                {
+                    await socket.SendAsync(Encoding.UTF8.GetBytes($"{{\"event_type\":\"user_socket_id\", \"data\":{ids[i % ids.Length]}}}"), WebSocketMessageType.Text, true, stop.Token);
+                    Interlocked.Increment(ref switches);
+                    await Task.Delay(switchMs, stop.Token);
+                }
+                await draining;
+            }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
+            socket.Abort();
+        }
+
+        // A login every 50 ms, timed.
+        var logins = new List<double>();
+        int failedLogins = 0;
+        async Task Probe()
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                long start = Stopwatch.GetTimestamp();
+                try
+                {
+                    using var response = await http.PostAsync($"http://127.0.0.1:{gamePort}/users/login",
+                        new FormUrlEncodedContent([new("email", "probe"), new("password", "probe")]), stop.Token);
+                    string body = await response.Content.ReadAsStringAsync(stop.Token);
+                    double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    if (response.StatusCode == HttpStatusCode.OK && body.StartsWith(probeId + ",", StringComparison.Ordinal)) logins.Add(ms);
+                    else failedLogins++;
+                }
+                catch (OperationCanceledException) { break; }
+                catch (HttpRequestException) { failedLogins++; }
+                try { await Task.Delay(50, stop.Token); } catch (OperationCanceledException) { }
+            }
+        }
+
+        var tasks = new List<Task> { Probe() };
+        for (int i = 0; i < switchers; i++) tasks.Add(Switcher(i));
+        for (int i = 0; i < capSockets; i++) tasks.Add(CapSlot($"127.0.0.{2 + i % addresses}"));
+        await Task.WhenAll(tasks);
+
+        logins.Sort();
+        Console.WriteLine($"flood: {opened} sockets opened past the normal players, {refused} refused at the cap, {closedByServer} closed by the server; "
+            + $"{switches} identifications sent by the switching sockets");
+        if (logins.Count == 0) Console.WriteLine($"flood: no login answered ({failedLogins} failed)");
+        else Console.WriteLine($"login under flood: {logins.Count} answered, {failedLogins} failed; p50 {Stats.Percentile(logins, 50):F1} ms, "
+            + $"p99 {Stats.Percentile(logins, 99):F1} ms, max {logins[^1]:F1} ms");
+    }
+
+    private static SocketsHttpHandler FromAddress(string local) => new()
+    {
+        UseProxy = false,
+        ConnectCallback = async (context, ct) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Parse(local), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
 }
 
 static class Bets

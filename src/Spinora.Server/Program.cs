@@ -100,7 +100,15 @@ internal static class ServerProgram
         if (AccountStore.CheckNewPlayer(login, name, balance, options) is { } problem) return Fail(error, problem);
 
         await using var store = Store.Open(options.DataDir, NullLogger.Instance);
-        var result = await store.WriteAsync(db => AccountStore.AddOrSetBalance(db, login, password, name.Trim(), balance, options.PasswordIterations));
+        (long Id, bool Created) result;
+        try
+        {
+            result = await store.WriteAsync(db => AccountStore.AddOrSetBalance(db, login, password, name.Trim(), balance, options.PasswordIterations, options.MaxBalance));
+        }
+        catch (Exception e) when (e is InvalidOperationException or OverflowException)
+        {
+            return Fail(error, e.Message);
+        }
         if (result.Id == 0) return Fail(error, "--password is required for a new player");
         output.WriteLine(result.Id.ToString(CultureInfo.InvariantCulture));
         return 0;

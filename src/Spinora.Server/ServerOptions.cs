@@ -22,18 +22,43 @@ public sealed class ServerOptions
     public string BindAddress { get; set; } = "127.0.0.1";
 
     /// <summary>The demo player created on first start, for local play.</summary>
-    public string DemoLogin { get; set; } = "demo";
-    public string DemoPassword { get; set; } = "demo";
+    public string DemoLogin { get; set; } = DefaultDemoLogin;
+    public const string DefaultDemoLogin = "demo";
+    public string DemoPassword { get; set; } = DefaultDemoPassword;
+    public const string DefaultDemoPassword = "demo";
     public string DemoName { get; set; } = "Demo Player";
     public long DemoBalance { get; set; } = 10000;
 
     /// <summary>PBKDF2-SHA256 iterations for new password hashes.</summary>
     public int PasswordIterations { get; set; } = 100_000;
 
-    /// <summary>Failed logins allowed per login, and per client address, within the window.</summary>
+    /// <summary>Failed password checks allowed for one login from one client address, and from one address
+    /// for all logins, within the window; past them the address is refused until the window ends.</summary>
     public int LoginFailuresPerLogin { get; set; } = 5;
     public int LoginFailuresPerAddress { get; set; } = 50;
     public int LoginFailureWindowSeconds { get; set; } = 300;
+
+    /// <summary>Past <see cref="LoginFailuresPerLogin"/> failures for a login from all addresses together, each check
+    /// of it waits a growing delay of at most this long; it is never refused for it.</summary>
+    public double LoginSlowdownMaxSeconds { get; set; } = 5;
+
+    /// <summary>A sign-in lapses when its player has neither identified a socket nor sent a request for this long.</summary>
+    public double SignInGraceSeconds { get; set; } = 900;
+
+    /// <summary>Open connections on both ports together, and of those the WebSockets; 0 derives them from the
+    /// process's open-file limit at start-up, leaving room for the database and the runtime.</summary>
+    public int MaxConnections { get; set; }
+    public int MaxSockets { get; set; }
+
+    /// <summary>Open connections, and WebSockets, from one client address.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 256;
+    public int MaxSocketsPerAddress { get; set; } = 128;
+
+    /// <summary>Addresses of reverse proxies whose X-Forwarded-For names the client (comma-separated); empty trusts none.</summary>
+    public string TrustedProxies { get; set; } = "";
+
+    /// <summary>Highest balance, and so highest stake; a bet or a balance change that could pass it is refused.</summary>
+    public long MaxBalance { get; set; } = 1_000_000_000_000_000;
 
     /// <summary>The timed rooms' counter: first value of every cycle, the step length, and the counter at which the outcome is drawn.</summary>
     public int CycleStart { get; set; } = 90;
@@ -94,6 +119,18 @@ public sealed class ServerOptions
         return FromConfiguration(config);
     }
 
+    /// <summary>The trusted proxies' addresses, or null when one is no address.</summary>
+    public List<System.Net.IPAddress>? TrustedProxyList()
+    {
+        var list = new List<System.Net.IPAddress>();
+        foreach (var part in TrustedProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!System.Net.IPAddress.TryParse(part, out var ip)) return null;
+            list.Add(ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip);
+        }
+        return list;
+    }
+
     /// <summary>Why these settings cannot run, or null when they can.</summary>
     public string? Validate()
     {
@@ -106,6 +143,19 @@ public sealed class ServerOptions
         if (StepSeconds is <= 0 or > 60 || double.IsNaN(StepSeconds)) return "StepSeconds must be above 0";
         if (PasswordIterations < 1) return "PasswordIterations must be at least 1";
         if (DemoBalance < 0) return "DemoBalance must not be negative";
+        // A return is at most 36 times the stakes, which must stay far inside a 64-bit sum.
+        if (MaxBalance is < 1 or > 100_000_000_000_000_000) return "MaxBalance must be 1 to 10^17";
+        if (DemoBalance > MaxBalance) return "DemoBalance must not pass MaxBalance";
+        if (SignInGraceSeconds <= 0 || double.IsNaN(SignInGraceSeconds)) return "SignInGraceSeconds must be above 0";
+        if (LoginSlowdownMaxSeconds < 0 || double.IsNaN(LoginSlowdownMaxSeconds)) return "LoginSlowdownMaxSeconds must not be negative";
+        if (MaxConnections < 0 || MaxSockets < 0 || MaxConnectionsPerAddress < 1 || MaxSocketsPerAddress < 1)
+            return "connection caps must be positive (0 derives the total ones)";
+        if (TrustedProxyList() is null) return "TrustedProxies must be IP addresses separated by commas";
+        var bind = System.Net.IPAddress.Parse(BindAddress);
+        if (!System.Net.IPAddress.IsLoopback(bind) && !string.IsNullOrEmpty(DemoLogin) && DemoPassword == DefaultDemoPassword)
+            return $"the demo player's password is the default \"{DefaultDemoPassword}\" and BindAddress {BindAddress} is not loopback: "
+                + "set DemoPassword to a password of your own (--DemoPassword P, SPINORA_SERVER_DemoPassword, or server-settings.json), "
+                + "or set DemoLogin empty to create no demo player";
         // The login reply is "id,balance,name".
         if (DemoName.Contains(',')) return "DemoName must not hold a comma";
         if (MaxFormBytes < 1024 || MaxMessageBytes < 64) return "size limits are too small";

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -16,7 +17,7 @@ using Spinora.Server.Storage;
 namespace Spinora.Server;
 
 /// <summary>
-/// A running game server. <see cref="StartAsync"/> starts it in-process (the client's embedded mode,
+/// A running game server. <see cref="StartAsync(ServerOptions, CancellationToken)"/> starts it in-process (the client's embedded mode,
 /// the tests, the exe); it serves until <see cref="StopAsync"/> or disposal, which write out every
 /// queued change before the database closes.
 /// </summary>
@@ -57,7 +58,12 @@ public sealed class SpinoraServer : IAsyncDisposable
     /// left undrawn, and starts listening. A port of 0 is a free port of the system's choosing.
     /// Throws when the settings are invalid or a port cannot be bound.
     /// </summary>
-    public static async Task<SpinoraServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    public static Task<SpinoraServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default) =>
+        StartAsync(options, TimeProvider.System, cancellationToken);
+
+    /// <summary>As above, with the clock that sign-ins and login limits are measured by, and a further log provider.</summary>
+    internal static async Task<SpinoraServer> StartAsync(ServerOptions options, TimeProvider clock, CancellationToken cancellationToken = default,
+        ILoggerProvider? extraLog = null)
     {
         if (options.Validate() is { } problem) throw new ArgumentException(problem, nameof(options));
         string dataDir = Path.GetFullPath(options.DataDir);
@@ -72,6 +78,7 @@ public sealed class SpinoraServer : IAsyncDisposable
         void ConsoleLog(ILoggingBuilder logging)
         {
             if (level != LogLevel.None) logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+            if (extraLog is not null) logging.AddProvider(extraLog);
             logging.SetMinimumLevel(level);
         }
         builder.Logging.ClearProviders();
@@ -84,12 +91,34 @@ public sealed class SpinoraServer : IAsyncDisposable
         var address = IPAddress.Parse(options.BindAddress);
         ListenOptions? gameListen = null, webListen = null;
         bool onePort = options.GamePort == options.WebPort && options.GamePort != 0;
+        var limits = new ConnectionLimits(options);
+        var refusals = new RefusalLog(clock);
+        // The database opens before the host exists, so it logs through a factory of its own.
+        var loggerFactory = LoggerFactory.Create(ConsoleLog);
+        var connectionLog = loggerFactory.CreateLogger<ConnectionLimits>();
+        // Both ports count against one cap; a connection over it is dropped before anything is read from it.
+        void Capped(ListenOptions listen) => listen.Use(next => async connection =>
+        {
+            var remote = (connection.RemoteEndPoint as IPEndPoint)?.Address;
+            if (remote is { IsIPv4MappedToIPv6: true }) remote = remote.MapToIPv4();
+            if (!limits.TryOpenConnection(remote))
+            {
+                string who = remote?.ToString() ?? "?";
+                if (refusals.Allow(who, out bool last))
+                    connectionLog.LogWarning("connection from {Address} refused: over the cap of {Max} connections, or of {PerAddress} from one address{Last}",
+                        who, limits.MaxConnections, limits.PerAddress, last ? "; further refusals from this address go unlogged this minute" : "");
+                connection.Abort();
+                return;
+            }
+            try { await next(connection); }
+            finally { limits.CloseConnection(remote); }
+        });
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxFormBytes;
-            k.Listen(address, options.GamePort, lo => gameListen = lo);
-            if (!onePort) k.Listen(address, options.WebPort, lo => webListen = lo);
+            k.Listen(address, options.GamePort, lo => { gameListen = lo; Capped(lo); });
+            if (!onePort) k.Listen(address, options.WebPort, lo => { webListen = lo; Capped(lo); });
         });
         builder.Services.Configure<FormOptions>(f =>
         {
@@ -99,9 +128,16 @@ public sealed class SpinoraServer : IAsyncDisposable
             f.ValueCountLimit = 64;
         });
 
-        // The database opens before the host exists, so it logs through a factory of its own.
-        var loggerFactory = LoggerFactory.Create(ConsoleLog);
-        var store = Store.Open(dataDir, loggerFactory.CreateLogger<Store>());
+        Store store;
+        try
+        {
+            store = Store.Open(dataDir, loggerFactory.CreateLogger<Store>());
+        }
+        catch
+        {
+            loggerFactory.Dispose();
+            throw;
+        }
         var ports = new BoundPorts();
         try
         {
@@ -110,13 +146,38 @@ public sealed class SpinoraServer : IAsyncDisposable
             builder.Services.AddSingleton(ports);
             builder.Services.AddSingleton<AccountStore>();
             builder.Services.AddSingleton(new LoginLimiter(options.LoginFailuresPerLogin, options.LoginFailuresPerAddress,
-                TimeSpan.FromSeconds(options.LoginFailureWindowSeconds), TimeProvider.System));
+                TimeSpan.FromSeconds(options.LoginFailureWindowSeconds), TimeSpan.FromSeconds(options.LoginSlowdownMaxSeconds), clock));
+            builder.Services.AddSingleton(new SignIns(options, clock));
+            builder.Services.AddSingleton(limits);
+            builder.Services.AddSingleton(refusals);
             builder.Services.AddSingleton<PasswordCheck>();
             builder.Services.AddSingleton<SocketHub>();
             builder.Services.AddSingleton<GameService>();
             builder.Services.AddHostedService<RoomCycles>();
+            builder.Services.AddHostedService<SignInSweeper>();
 
             var app = builder.Build();
+            if (options.TrustedProxyList() is { Count: > 0 } proxies)
+            {
+                // Only a proxy named in the settings may say who the client is.
+                var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+                forwarded.KnownProxies.Clear();
+                forwarded.KnownIPNetworks.Clear();
+                foreach (var proxy in proxies) forwarded.KnownProxies.Add(proxy);
+                app.UseForwardedHeaders(forwarded);
+            }
+            app.Use(async (context, next) =>
+            {
+                // The form reader fails deep inside on a charset it cannot decode; refuse it plainly first.
+                if (context.Request.HasFormContentType && Http.UnsupportedCharset(context.Request) is { } charset)
+                {
+                    context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                    context.Response.ContentType = "text/plain; charset=utf-8";
+                    await context.Response.WriteAsync("unsupported charset " + LogText.Clip(charset, 16));
+                    return;
+                }
+                await next(context);
+            });
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
             app.UseRouting();
             app.Use(async (context, next) =>
@@ -135,7 +196,7 @@ public sealed class SpinoraServer : IAsyncDisposable
             app.MapAdminEndpoints();
             app.MapRoomSocket();
 
-            await EnsureDemoPlayerAsync(store, options);
+            await EnsureDemoPlayerAsync(store, options, IPAddress.IsLoopback(address));
             await app.Services.GetRequiredService<GameService>().RecoverAsync();
 
             await app.StartAsync(cancellationToken);
@@ -144,6 +205,9 @@ public sealed class SpinoraServer : IAsyncDisposable
             ports.WebPort = onePort ? ports.GamePort : webListen!.IPEndPoint!.Port;
             app.Logger.LogInformation("Spinora server ready: game port {GamePort}, web port {WebPort}, data in {DataDir}",
                 ports.GamePort, ports.WebPort, dataDir);
+            app.Logger.LogInformation("connection caps: {Connections} connections, {Sockets} sockets (open-file limit {Limit}); {PerAddress} and {SocketsPerAddress} per address",
+                limits.MaxConnections, limits.MaxSockets, limits.OpenFileLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown",
+                limits.PerAddress, limits.SocketsPerAddress);
             return new SpinoraServer(app, store, loggerFactory, options, dataDir, ports.GamePort, ports.WebPort);
         }
         catch
@@ -154,15 +218,30 @@ public sealed class SpinoraServer : IAsyncDisposable
         }
     }
 
-    private static async Task EnsureDemoPlayerAsync(Store store, ServerOptions options)
+    /// <summary>
+    /// Creates the demo player when it is missing. Beyond loopback the demo must not keep the well-known password:
+    /// a demo player made earlier with it takes the configured one, and with no other configured the start is refused.
+    /// </summary>
+    private static async Task EnsureDemoPlayerAsync(Store store, ServerOptions options, bool loopback)
     {
-        if (string.IsNullOrEmpty(options.DemoLogin)) return;
-        await store.WriteAsync(db =>
+        string demoLogin = string.IsNullOrEmpty(options.DemoLogin) ? ServerOptions.DefaultDemoLogin : options.DemoLogin;
+        bool refused = await store.WriteAsync(db =>
         {
-            if (AccountStore.FindByLogin(db, options.DemoLogin) is null)
-                AccountStore.Create(db, options.DemoLogin, options.DemoPassword, options.DemoName, options.DemoBalance, options.PasswordIterations);
-            return 0;
+            var existing = AccountStore.FindByLogin(db, demoLogin);
+            if (existing is null)
+            {
+                if (!string.IsNullOrEmpty(options.DemoLogin))
+                    AccountStore.Create(db, options.DemoLogin, options.DemoPassword, options.DemoName, options.DemoBalance, options.PasswordIterations);
+                return false;
+            }
+            if (loopback || !PasswordHasher.Verify(ServerOptions.DefaultDemoPassword, existing.Salt, existing.Hash, existing.Iterations)) return false;
+            if (string.IsNullOrEmpty(options.DemoLogin) || options.DemoPassword == ServerOptions.DefaultDemoPassword) return true;
+            AccountStore.SetPassword(db, existing.Id, options.DemoPassword, options.PasswordIterations);
+            return false;
         });
+        if (refused)
+            throw new InvalidOperationException($"the player \"{demoLogin}\" still has the default password and the server is bound beyond loopback: "
+                + "set DemoLogin to it and DemoPassword to a password of your own (--DemoPassword P, SPINORA_SERVER_DemoPassword, or server-settings.json)");
     }
 
     /// <summary>Stops listening, ends the room clocks and sockets, and closes the database after its last write.</summary>
@@ -190,7 +269,15 @@ public sealed class SpinoraServer : IAsyncDisposable
     public async Task<long> AddUserAsync(string login, string password, string name, long balance)
     {
         if (AccountStore.CheckNewPlayer(login, name, balance, Options) is { } problem) throw new ArgumentException(problem);
-        var (id, _) = await _store.WriteAsync(db => AccountStore.AddOrSetBalance(db, login, password, name.Trim(), balance, Options.PasswordIterations));
+        long id;
+        try
+        {
+            (id, _) = await _store.WriteAsync(db => AccountStore.AddOrSetBalance(db, login, password, name.Trim(), balance, Options.PasswordIterations, Options.MaxBalance));
+        }
+        catch (Exception e) when (e is InvalidOperationException or OverflowException)
+        {
+            throw new ArgumentException(e.Message, nameof(balance), e);
+        }
         if (id == 0) throw new ArgumentException("a new player needs a password", nameof(password));
         return id;
     }

@@ -6,7 +6,7 @@ namespace Spinora.Server.Tests;
 public class RestartTests
 {
     [Fact]
-    public async Task A_restart_keeps_accounts_balances_online_flags_and_history_and_refunds_undrawn_rounds()
+    public async Task A_restart_keeps_accounts_balances_and_history_signs_everyone_out_and_refunds_undrawn_rounds()
     {
         string dir = Path.Combine(Path.GetTempPath(), "spinora-restart-" + Guid.NewGuid().ToString("N"));
         var options = ServerFixture.TestOptions(dir);
@@ -40,13 +40,16 @@ public class RestartTests
 
             await using var second = await SpinoraServer.StartAsync(options);
             var again = new Api(second);
-            // Still online: the history answers without a new login.
-            var (status, kept) = await again.WebAsync("/spinora/api/users/game-history", ("customer_id", id.ToString()), ("game_type", "1"));
+            // Signed out by the restart: nothing that names the player answers until a new login.
+            var gameHistory = () => again.WebAsync("/spinora/api/users/game-history", ("customer_id", id.ToString()), ("game_type", "1"));
+            Assert.Equal(HttpStatusCode.Forbidden, (await gameHistory()).Status);
+            Assert.Equal(HttpStatusCode.Conflict, (await again.BetAsync(id, "1", ("odd", 100))).Status);
+            var (_, login) = await again.LoginAsync("keeper@test", "pw");
+            Assert.Equal($"{id},{balance},Tester", login);
+            var (status, kept) = await gameHistory();
             Assert.Equal(HttpStatusCode.OK, status);
             Assert.Equal(history, kept);
             Assert.Equal(4, kept.Split(';').Length);
-            var (_, login) = await again.LoginAsync("keeper@test", "pw");
-            Assert.Equal($"{id},{balance},Tester", login);
             Assert.Equal("1,10000,Demo Player", (await again.LoginAsync("demo", "demo")).Body);
         }
         finally

@@ -33,12 +33,20 @@ public class ServerFixture : IAsyncLifetime
 
     protected virtual void Configure(ServerOptions options) { }
 
+    /// <summary>The clock of sign-ins and login limits; a fixture may hold it still and move it by hand.</summary>
+    public virtual TimeProvider Clock => TimeProvider.System;
+
+    /// <summary>Every log line the server writes, when a fixture asks for them.</summary>
+    public LogCapture? Logs { get; protected init; }
+
     public async Task InitializeAsync()
     {
         var options = TestOptions(DataDir);
         Configure(options);
-        Server = await SpinoraServer.StartAsync(options);
+        Server = await SpinoraServer.StartAsync(options, Clock, default, Logs);
     }
+
+    internal T Service<T>() where T : notnull => Server.Services.GetRequiredService<T>();
 
     public async Task DisposeAsync()
     {
@@ -77,23 +85,80 @@ public class ServerFixture : IAsyncLifetime
 
 public sealed record Player(long Id, string Login, string Password);
 
+/// <summary>A clock that stands still until a test moves it.</summary>
+public sealed class ManualClock : TimeProvider
+{
+    private long _ticks = TimeSpan.TicksPerDay;
+
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+    public override long GetTimestamp() => Interlocked.Read(ref _ticks);
+    public override DateTimeOffset GetUtcNow() => new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero).AddTicks(GetTimestamp());
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
+}
+
+/// <summary>Collects the server's formatted log lines.</summary>
+public sealed class LogCapture : Microsoft.Extensions.Logging.ILoggerProvider
+{
+    public System.Collections.Concurrent.ConcurrentQueue<string> Lines { get; } = new();
+
+    public Microsoft.Extensions.Logging.ILogger CreateLogger(string categoryName) => new Logger(this);
+    public void Dispose() { }
+
+    private sealed class Logger(LogCapture owner) : Microsoft.Extensions.Logging.ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state,
+            Exception? exception, Func<TState, Exception?, string> formatter) => owner.Lines.Enqueue(formatter(state, exception));
+    }
+}
+
 /// <summary>The client's side of the HTTP endpoints.</summary>
-public sealed class Api(SpinoraServer server)
+public sealed class Api(SpinoraServer server, HttpClient? client = null)
 {
     public static readonly HttpClient Http = new(new SocketsHttpHandler { MaxConnectionsPerServer = 256 });
 
-    public Task<(HttpStatusCode Status, string Body)> GameAsync(string path, params (string, string)[] fields) => PostAsync(server.GamePort, path, fields);
+    private HttpClient Client => client ?? Http;
 
-    public Task<(HttpStatusCode Status, string Body)> WebAsync(string path, params (string, string)[] fields) => PostAsync(server.WebPort, path, fields);
+    /// <summary>A client whose connections come from another loopback address (all of 127/8 is loopback).</summary>
+    public static Api From(SpinoraServer server, string localAddress) => new(server, FromAddress(localAddress));
 
-    public static async Task<(HttpStatusCode Status, string Body)> PostAsync(int port, string path, (string, string)[] fields, string? bearer = null)
+    public static HttpClient FromAddress(string localAddress) => new(FromAddressHandler(localAddress));
+
+    public static SocketsHttpHandler FromAddressHandler(string localAddress) => new()
+    {
+        ConnectCallback = async (context, ct) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Parse(localAddress), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
+
+    public Task<(HttpStatusCode Status, string Body)> GameAsync(string path, params (string, string)[] fields) => PostAsync(Client, server.GamePort, path, fields);
+
+    public Task<(HttpStatusCode Status, string Body)> WebAsync(string path, params (string, string)[] fields) => PostAsync(Client, server.WebPort, path, fields);
+
+    public static Task<(HttpStatusCode Status, string Body)> PostAsync(int port, string path, (string, string)[] fields, string? bearer = null) =>
+        PostAsync(Http, port, path, fields, bearer);
+
+    public static async Task<(HttpStatusCode Status, string Body)> PostAsync(HttpClient http, int port, string path, (string, string)[] fields, string? bearer = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{port}{path}")
         {
             Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
         };
         if (bearer is not null) request.Headers.Authorization = new("Bearer", bearer);
-        using var response = await Http.SendAsync(request);
+        using var response = await http.SendAsync(request);
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
@@ -104,7 +169,7 @@ public sealed class Api(SpinoraServer server)
         GameAsync("/roulette/outcome/spin", BetForm.Build(id, gameType, placements));
 
     public Task<(HttpStatusCode Status, string Body)> AdminAsync(string? bearer, params (string, string)[] fields) =>
-        PostAsync(server.WebPort, "/admin/balance", fields, bearer);
+        PostAsync(Client, server.WebPort, "/admin/balance", fields, bearer);
 }
 
 /// <summary>Builds the bets request the way the client's stored records do, in single precision.</summary>
@@ -148,18 +213,28 @@ public sealed class TestSocket : IAsyncDisposable
     private readonly ClientWebSocket _socket = new();
     private readonly System.Threading.Channels.Channel<string> _messages = System.Threading.Channels.Channel.CreateUnbounded<string>();
     private Task _receiving = Task.CompletedTask;
+    private HttpMessageInvoker? _invoker;
 
     public WebSocketState State => _socket.State;
     public Task Receiving => _receiving;
 
-    public static async Task<TestSocket> ConnectAsync(SpinoraServer server, long? identifyAs = null)
+    /// <summary>Connects (from another loopback address when one is given) and identifies when an id is given.</summary>
+    public static async Task<TestSocket> ConnectAsync(SpinoraServer server, long? identifyAs = null, string? fromAddress = null)
     {
         var socket = new TestSocket();
-        await socket._socket.ConnectAsync(new Uri($"ws://127.0.0.1:{server.GamePort}"), CancellationToken.None);
+        var uri = new Uri($"ws://127.0.0.1:{server.GamePort}");
+        if (fromAddress is null) await socket._socket.ConnectAsync(uri, CancellationToken.None);
+        else
+        {
+            socket._invoker = new HttpMessageInvoker(Api.FromAddressHandler(fromAddress));
+            await socket._socket.ConnectAsync(uri, socket._invoker, CancellationToken.None);
+        }
         socket._receiving = socket.ReceiveLoopAsync();
-        if (identifyAs is { } id) await socket.SendAsync($"{{\"event_type\":\"user_socket_id\", \"data\":{id}}}");
+        if (identifyAs is { } id) await socket.IdentifyAsync(id);
         return socket;
     }
+
+    public Task IdentifyAsync(long id) => SendAsync($"{{\"event_type\":\"user_socket_id\", \"data\":{id}}}");
 
     public Task SendAsync(string text) =>
         _socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
@@ -212,5 +287,6 @@ public sealed class TestSocket : IAsyncDisposable
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
         _socket.Dispose();
+        _invoker?.Dispose();
     }
 }

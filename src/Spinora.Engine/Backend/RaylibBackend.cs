@@ -52,6 +52,8 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         _height = options.Height;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // The font lookups run two small programs: let them overlap the window's opening.
+        var fonts = RaylibText.FindFontsAsync();
         Raylib.InitWindow(_width, _height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         _open = true;
@@ -60,7 +62,7 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         Raylib.SetExitKey(KeyboardKey.Null);
         // The host paces the frames; Raylib's own limiter stays off.
         Raylib.SetTargetFPS(0);
-        _text = new RaylibText();
+        _text = new RaylibText(fonts.GetAwaiter().GetResult());
         LoadShader();
         OpenAudio();
     }
@@ -104,6 +106,8 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
     {
         var cam = Camera.main;
         Raylib.ClearBackground(ToRl(cam?.backgroundColor ?? Color.black));
+        // Faces draw from both sides (flat prints, quads seen from behind). The mirrored projection turns every
+        // winding on the screen round, so culling, if ever switched on, must drop GL's front faces, not its back ones.
         Rlgl.DisableBackfaceCulling();
         var world = CollectWorld();
         if (cam != null) Draw3D(cam, world);

@@ -19,10 +19,18 @@ internal sealed class RaylibText : IDisposable
     readonly Dictionary<(bool bold, int size), Font> _fonts = new();
     Font _fallback;
 
-    public RaylibText()
+    /// <summary>Asks fontconfig for the regular and the bold font, both at once, off the calling thread.</summary>
+    public static Task<(string? regular, string? bold)> FindFontsAsync()
     {
-        _regularPath = FindFont("sans");
-        _boldPath = FindFont("sans:bold") ?? _regularPath;
+        var regular = Task.Run(() => FindFont("sans"));
+        var bold = Task.Run(() => FindFont("sans:bold"));
+        return Task.WhenAll(regular, bold).ContinueWith(_ => (regular.Result, bold.Result), TaskScheduler.Default);
+    }
+
+    public RaylibText((string? regular, string? bold) fonts)
+    {
+        _regularPath = fonts.regular;
+        _boldPath = fonts.bold ?? _regularPath;
         _fallback = Raylib.GetFontDefault();
         if (_regularPath == null) Log.Info("No TrueType font found through fontconfig; using the built-in font");
     }

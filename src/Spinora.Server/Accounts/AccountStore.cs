@@ -43,24 +43,28 @@ internal sealed class AccountStore(Store store)
         // The login reply is "id,balance,name": a comma in the name would shift its fields.
         if (name.Contains(',') || name.Trim().Length == 0) return "the name must not be empty or hold a comma";
         if (balance < 0) return "the balance must be a whole number of 0 or more";
+        if (balance > options.MaxBalance) return "the balance must not pass MaxBalance (" + options.MaxBalance.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
         if (options.PasswordIterations < 1) return "PasswordIterations must be at least 1";
         return null;
     }
 
     /// <summary>Add-user: creates the player, or for an existing login sets its balance; an id of 0 when a new login came without a password.</summary>
-    public static (long Id, bool Created) AddOrSetBalance(Db db, string login, string password, string name, long balance, int iterations)
+    public static (long Id, bool Created) AddOrSetBalance(Db db, string login, string password, string name, long balance, int iterations, long cap)
     {
         if (FindByLogin(db, login) is null && password.Length == 0) return (0, false);
-        return CreateOrSetBalance(db, login, password, name, balance, iterations);
+        return CreateOrSetBalance(db, login, password, name, balance, iterations, cap);
     }
 
     /// <summary>Creates an account, or for an existing login sets its balance. Returns the id and whether it was created.</summary>
-    public static (long Id, bool Created) CreateOrSetBalance(Db db, string login, string password, string name, long balance, int iterations)
+    public static (long Id, bool Created) CreateOrSetBalance(Db db, string login, string password, string name, long balance, int iterations,
+        long cap = long.MaxValue)
     {
         var existing = FindByLogin(db, login);
         if (existing is not null)
         {
-            SetBalance(db, existing.Id, balance, "set");
+            // Bets still waiting for their draw could pay past the cap on top of the new figure.
+            if (SetBalance(db, existing.Id, balance, "set", cap - Games.GameService.PendingReturn(db, existing.Id)) is null)
+                throw new InvalidOperationException("the balance with the pending returns would pass the cap");
             return (existing.Id, false);
         }
         return (Create(db, login, password, name, balance, iterations), true);
@@ -77,14 +81,15 @@ internal sealed class AccountStore(Store store)
         return id;
     }
 
-    /// <summary>Adds <paramref name="delta"/> to a balance; null (and nothing written) when it would go below 0.</summary>
-    public static long? Change(Db db, long userId, long delta, string kind, long? gameId)
+    /// <summary>Adds <paramref name="delta"/> to a balance; null (and nothing written) when it would go below 0,
+    /// or up past <paramref name="cap"/>.</summary>
+    public static long? Change(Db db, long userId, long delta, string kind, long? gameId, long cap)
     {
         var balance = db.Scalar("SELECT balance FROM users WHERE id = $1", userId) as long?;
         if (balance is null) return null;
         long after;
         try { after = checked(balance.Value + delta); } catch (OverflowException) { return null; }
-        if (after < 0) return null;
+        if (after < 0 || (delta > 0 && after > cap)) return null;
         if (delta != 0) db.Exec("UPDATE users SET balance = $1 WHERE id = $2", after, userId);
         db.Exec("INSERT INTO ledger(user_id, delta, kind, game_id, balance_after, at) VALUES ($1, $2, $3, $4, $5, $6)",
             userId, delta, kind, gameId, after, Schema.Now());
@@ -92,15 +97,12 @@ internal sealed class AccountStore(Store store)
     }
 
     /// <summary>Sets a balance, writing the difference to the ledger.</summary>
-    public static long? SetBalance(Db db, long userId, long balance, string kind)
+    public static long? SetBalance(Db db, long userId, long balance, string kind, long cap)
     {
         var current = db.Scalar("SELECT balance FROM users WHERE id = $1", userId) as long?;
-        if (current is null || balance < 0) return null;
-        return Change(db, userId, balance - current.Value, kind, null);
+        if (current is null || balance < 0 || balance > cap) return null;
+        return Change(db, userId, balance - current.Value, kind, null, cap);
     }
-
-    public static void SetOnline(Db db, long userId, bool online) =>
-        db.Exec("UPDATE users SET online = $1 WHERE id = $2", online ? 1 : 0, userId);
 
     public static void SetPassword(Db db, long userId, string password, int iterations)
     {

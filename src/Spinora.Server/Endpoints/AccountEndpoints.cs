@@ -19,7 +19,7 @@ internal static class AccountEndpoints
     public static void MapAccountEndpoints(this IEndpointRouteBuilder app)
     {
         app.MapPost("/users/login", Login).OnGamePort();
-        // The status update after login grants nothing: anyone can send it, so only a password check sets the online flag.
+        // The status update after login grants nothing: anyone can send it, so only a password check signs a player in.
         app.MapPost("/users/status/update", StatusUpdate).OnWebPort();
         app.MapPost("/spinora/api/users/status/update", StatusUpdate).OnWebPort();
         app.MapPost("/spinora/api/users/update-password", ChangePassword).OnWebPort();
@@ -29,73 +29,91 @@ internal static class AccountEndpoints
         app.MapGet("/download", (ServerOptions options) => Results.Text(DownloadPage(options.ClientVersion), "text/html; charset=utf-8", System.Text.Encoding.UTF8)).OnWebPort();
     }
 
-    private static async Task<IResult> Login(HttpContext context, Store store, AccountStore accounts, LoginLimiter limiter,
-        SocketHub hub, PasswordCheck check, ILogger<AccountStore> log)
+    private static async Task<IResult> Login(HttpContext context, AccountStore accounts, LoginLimiter limiter, SignIns signIns,
+        SocketHub hub, PasswordCheck check, RefusalLog refusals, ILogger<AccountStore> log)
     {
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
         string login = form["email"].ToString();
         string password = form["password"].ToString();
         string address = Http.Address(context);
-        if (limiter.IsBlocked(login, address))
+        // The attempt is taken before the hashing, so parallel guesses cannot all pass one check of the count.
+        if (limiter.TryReserve(login, address) is not { } attempt)
         {
-            log.LogWarning("login throttled for {Login} from {Address}", login, address);
+            Refused(refusals, log, address, "login throttled for {Login} from {Address}", login);
             return Http.Text(LoginThrottled, StatusCodes.Status429TooManyRequests);
+        }
+        var delay = limiter.SlowdownFor(login);
+        if (delay > TimeSpan.Zero)
+        {
+            try { await Task.Delay(delay, context.RequestAborted); }
+            catch (OperationCanceledException) { limiter.Succeeded(attempt); return Http.BadForm(); }
         }
 
         var account = accounts.FindByLogin(login);
         if (!check.Verify(account, password))
         {
-            limiter.RecordFailure(login, address);
-            log.LogInformation("login refused for {Login} from {Address}", login, address);
+            limiter.Failed(attempt, login);
+            Refused(refusals, log, address, "login refused for {Login} from {Address}", login);
             return Http.Text(LoginRefused, StatusCodes.Status401Unauthorized);
         }
-        limiter.RecordSuccess(login);
+        limiter.Succeeded(attempt);
         long id = account!.Id;
-        var fresh = await store.WriteAsync(db =>
-        {
-            AccountStore.SetOnline(db, id, true);
-            return AccountStore.Find(db, id)!;
-        });
-        // A new login ends the earlier one: its sockets are told to leave.
+        // A new login ends the earlier one: its sockets are told to leave, and the sign-in moves to this address.
         int kicked = hub.Kick(id);
-        log.LogInformation("player {Id} signed in ({Kicked} earlier sockets kicked)", id, kicked);
+        signIns.SignIn(id, address);
+        var fresh = accounts.Find(id) ?? account;
+        log.LogInformation("player {Id} signed in from {Address} ({Kicked} earlier sockets kicked)", id, address, kicked);
         return Http.Text(string.Create(CultureInfo.InvariantCulture, $"{fresh.Id},{fresh.Balance},{fresh.Name}"));
     }
 
-    private static async Task<IResult> StatusUpdate(HttpContext context, Store store, AccountStore accounts, ILogger<AccountStore> log)
+    // Refusals are what a flood is made of: a few lines per address a minute, and never a refused name in full.
+    private static void Refused(RefusalLog refusals, ILogger log, string address, string message, string login)
+    {
+        if (!refusals.Allow(address, out bool last)) return;
+#pragma warning disable CA2254 // one of two fixed templates
+        log.LogInformation(message, LogText.RefusedName(login), address);
+#pragma warning restore CA2254
+        if (last) log.LogInformation("further refusals from {Address} go unlogged this minute", address);
+    }
+
+    private static async Task<IResult> StatusUpdate(HttpContext context, AccountStore accounts, SignIns signIns, ILogger<AccountStore> log)
     {
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
         if (!Http.TryId(form["id"], out long id) || !accounts.Exists(id)) return Http.UnknownPlayer();
+        string address = Http.Address(context);
         switch (form["counter"].ToString())
         {
             case "0":
-                await store.WriteAsync(db => { AccountStore.SetOnline(db, id, false); return 0; });
+                if (!signIns.SignOut(id, address)) return Http.NotSignedIn();
                 log.LogInformation("player {Id} signed out", id);
                 return Http.Text("ok");
             case "1":
+                // Sent right after the login; from the sign-in's own address it is a sign of life, and it grants nothing.
+                signIns.Touch(id, address);
                 return Http.Text("ok");
             default:
                 return Http.Text("bad counter", StatusCodes.Status400BadRequest);
         }
     }
 
-    private static async Task<IResult> ChangePassword(HttpContext context, Store store, AccountStore accounts, LoginLimiter limiter,
-        PasswordCheck check, ServerOptions options, ILogger<AccountStore> log)
+    private static async Task<IResult> ChangePassword(HttpContext context, Store store, AccountStore accounts, SignIns signIns,
+        LoginLimiter limiter, PasswordCheck check, ServerOptions options, ILogger<AccountStore> log)
     {
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
-        if (Http.RefuseUnlessSignedIn(form["id"], accounts, out var account) is { } refused) return refused;
+        if (Http.RefuseUnlessSignedIn(context, form["id"], accounts, signIns, out var account) is { } refused) return refused;
         long id = account.Id;
         string address = Http.Address(context);
         // The current-password check is a password guess like a login, and counts against the same limits.
-        if (limiter.IsBlocked(account.Login, address)) return Http.Text(LoginThrottled, StatusCodes.Status429TooManyRequests);
+        if (limiter.TryReserve(account.Login, address) is not { } attempt) return Http.Text(LoginThrottled, StatusCodes.Status429TooManyRequests);
         if (!check.Verify(account, form["current_password"].ToString()))
         {
-            limiter.RecordFailure(account.Login, address);
+            limiter.Failed(attempt, account.Login);
             return Http.Text("Current password is wrong", StatusCodes.Status401Unauthorized);
         }
+        limiter.Succeeded(attempt);
         string newPassword = form["new_password"].ToString();
         if (newPassword.Length == 0) return Http.Text("New password is empty", StatusCodes.Status400BadRequest);
         await store.WriteAsync(db => { AccountStore.SetPassword(db, id, newPassword, options.PasswordIterations); return 0; });
@@ -103,17 +121,17 @@ internal static class AccountEndpoints
         return Http.Text("success");
     }
 
-    private static async Task<IResult> BalanceReport(HttpContext context, AccountStore accounts, ILogger<AccountStore> log)
+    private static async Task<IResult> BalanceReport(HttpContext context, AccountStore accounts, SignIns signIns, ILogger<AccountStore> log)
     {
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
-        if (Http.RefuseUnknown(form["customer_id"], accounts, out var account) is { } refused) return refused;
+        if (Http.RefuseUnlessSignedIn(context, form["customer_id"], accounts, signIns, out var account) is { } refused) return refused;
         long id = account.Id;
         // The client's figure is only compared: the server owns every balance.
         string reported = form["balance"].ToString();
         bool agrees = long.TryParse(reported, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long value) && value == account.Balance;
         if (agrees) log.LogInformation("balance report of player {Id}: {Reported}, agrees", id, value);
-        else log.LogWarning("balance report of player {Id}: client says {Reported}, server has {Balance}", id, Clip(reported), account.Balance);
+        else log.LogWarning("balance report of player {Id}: client says {Reported}, server has {Balance}", id, LogText.Clip(reported), account.Balance);
         return Http.Text("ok");
     }
 
@@ -124,7 +142,6 @@ internal static class AccountEndpoints
             + $"<body><h1>Spinora {v}</h1><p>Version {v} is the current version of the Spinora client.</p></body></html>\n";
     }
 
-    private static string Clip(string text) => text.Length <= 32 ? text : text[..32] + "…";
 }
 
 /// <summary>Checks a password; an unknown login costs the same hashing as a known one.</summary>

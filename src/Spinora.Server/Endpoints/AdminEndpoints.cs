@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Spinora.Server.Accounts;
+using Spinora.Server.Games;
 using Spinora.Server.Sockets;
 using Spinora.Server.Storage;
 
@@ -38,10 +39,17 @@ internal static class AdminEndpoints
         if (!long.TryParse(absolute ? form["balance"] : form["change"], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long amount))
             return Http.Text("balance or change must be a whole number", StatusCodes.Status400BadRequest);
 
-        long? balance = await store.WriteAsync(db => absolute
-            ? AccountStore.SetBalance(db, id, amount, "operator")
-            : AccountStore.Change(db, id, amount, "operator", null));
-        if (balance is null) return Http.Text("the balance cannot go below 0", StatusCodes.Status400BadRequest);
+        long? balance = await store.WriteAsync(db =>
+        {
+            // Bets still waiting for their draw could pay past the cap on top of the new figure.
+            long cap;
+            try { cap = options.MaxBalance - GameService.PendingReturn(db, id); } catch (OverflowException) { return null; }
+            return absolute
+                ? AccountStore.SetBalance(db, id, amount, "operator", cap)
+                : AccountStore.Change(db, id, amount, "operator", null, cap);
+        });
+        if (balance is null)
+            return Http.Text("the balance cannot go below 0 or past " + options.MaxBalance.ToString(CultureInfo.InvariantCulture), StatusCodes.Status400BadRequest);
         string text = balance.Value.ToString(CultureInfo.InvariantCulture);
         int sockets = hub.SendTo(id, "balance," + text);
         log.LogInformation("operator set the balance of player {Id} to {Balance} ({Sockets} sockets told)", id, balance, sockets);

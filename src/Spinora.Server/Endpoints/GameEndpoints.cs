@@ -20,15 +20,17 @@ internal static class GameEndpoints
         app.MapPost("/spinora/apicustom/getHistory.php", AccountHistory).OnWebPort();
     }
 
-    private static async Task<IResult> Bets(HttpContext context, GameService games, ILogger<GameService> log)
+    private static async Task<IResult> Bets(HttpContext context, GameService games, SignIns signIns, ServerOptions options, ILogger<GameService> log)
     {
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
         if (!Http.TryId(form["customer_id"], out long id)) return Http.Text("unknown player", StatusCodes.Status400BadRequest);
         string gameType = form["game_type"].ToString();
         if (!Rooms.IsKnown(gameType)) return Http.Text("unknown game type", StatusCodes.Status400BadRequest);
+        // Refused like any other bet that cannot be placed.
+        if (!signIns.Touch(id, Http.Address(context))) return Http.Text("player is not signed in", StatusCodes.Status409Conflict);
         if (!BetSlip.TryParse(TableLayout.ForGameType(gameType), form["bets"], form["total_bet"],
-                form["bets_key_values"], form["bets_key_values_sidebets"], out var slip, out string refusal))
+                form["bets_key_values"], form["bets_key_values_sidebets"], options.MaxBalance, out var slip, out string refusal))
         {
             log.LogInformation("bets of player {Id} in room {Room} refused: {Refusal}", id, gameType, refusal);
             return Http.Text(refusal, StatusCodes.Status400BadRequest);
@@ -38,11 +40,11 @@ internal static class GameEndpoints
         return Http.Text(reply.Text, reply.Ok ? StatusCodes.Status200OK : StatusCodes.Status409Conflict);
     }
 
-    private static async Task<IResult> GameHistory(HttpContext context, GameService games, AccountStore accounts)
+    private static async Task<IResult> GameHistory(HttpContext context, GameService games, AccountStore accounts, SignIns signIns)
     {
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
-        if (Http.RefuseUnlessSignedIn(form["customer_id"], accounts, out var account) is { } refused) return refused;
+        if (Http.RefuseUnlessSignedIn(context, form["customer_id"], accounts, signIns, out var account) is { } refused) return refused;
         string gameType = form["game_type"].ToString();
         if (!Rooms.IsKnown(gameType)) return Http.Text("unknown game type", StatusCodes.Status400BadRequest);
         return Http.Text(games.GameHistory(account.Id, gameType));
@@ -57,11 +59,11 @@ internal static class GameEndpoints
         return Http.Text(games.WinningNumbers(gameType));
     }
 
-    private static async Task<IResult> AccountHistory(HttpContext context, GameService games, AccountStore accounts, ServerOptions options)
+    private static async Task<IResult> AccountHistory(HttpContext context, GameService games, AccountStore accounts, SignIns signIns, ServerOptions options)
     {
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
-        if (Http.RefuseUnlessSignedIn(form["id"], accounts, out var account) is { } refused) return refused;
+        if (Http.RefuseUnlessSignedIn(context, form["id"], accounts, signIns, out var account) is { } refused) return refused;
         var body = JsonSerializer.Serialize(new { data = games.AccountHistory(account.Id, options.AccountHistoryLimit) });
         return Results.Text(body, "application/json; charset=utf-8", System.Text.Encoding.UTF8);
     }

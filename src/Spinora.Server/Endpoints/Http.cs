@@ -1,3 +1,4 @@
+using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Spinora.Server.Accounts;
@@ -34,7 +35,9 @@ internal static class Http
         {
             return await context.Request.ReadFormAsync(context.RequestAborted);
         }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
+        // An unknown charset fails inside the form reader; the charset check answers it first, this keeps it a refusal.
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or OperationCanceledException
+                                      or InvalidOperationException or ArgumentException or NotSupportedException or DecoderFallbackException)
         {
             return null;
         }
@@ -60,10 +63,35 @@ internal static class Http
         return null;
     }
 
-    /// <summary>The protocol names a player by id alone, so some requests are answered only for a player who is signed in.</summary>
-    public static IResult? RefuseUnlessSignedIn(string? idText, AccountStore accounts, out Account account) =>
-        RefuseUnknown(idText, accounts, out account)
-        ?? (account.Online ? null : Text("player is not signed in", StatusCodes.Status403Forbidden));
+    public static IResult NotSignedIn() => Text("player is not signed in", StatusCodes.Status403Forbidden);
 
-    public static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "";
+    /// <summary>The protocol names a player by id alone, so a request that names one is answered only from the
+    /// address the player signed in from, and then counts as a sign of life.</summary>
+    public static IResult? RefuseUnlessSignedIn(HttpContext context, string? idText, AccountStore accounts, SignIns signIns, out Account account) =>
+        RefuseUnknown(idText, accounts, out account)
+        ?? (signIns.Touch(account.Id, Address(context)) ? null : NotSignedIn());
+
+    /// <summary>The client's address: the connection's, or behind a trusted proxy the one it forwarded.</summary>
+    public static string Address(HttpContext context) => context.Connection.RemoteIpAddress is { } ip
+        ? (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString()
+        : "";
+
+    /// <summary>A charset that the form reader cannot decode, or null when the body's charset is fine.</summary>
+    public static string? UnsupportedCharset(HttpRequest request)
+    {
+        if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(request.ContentType, out var type)) return null;
+        var charset = type.Charset;
+        if (!charset.HasValue) return null;
+        string name = charset.Value!.Trim('"');
+        try
+        {
+            // UTF-7 decodes one text many ways; .NET refuses it, and so do we, whatever switch is set.
+            var encoding = Encoding.GetEncoding(name);
+            return encoding.CodePage == 65000 ? name : null;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
+        {
+            return name;
+        }
+    }
 }

@@ -3,7 +3,6 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Spinora.Server.Accounts;
 using Spinora.Server.Sockets;
 
 namespace Spinora.Server.Endpoints;
@@ -14,17 +13,39 @@ internal static class RoomSocket
     public static void MapRoomSocket(this IEndpointRouteBuilder app) =>
         app.Map("/", Accept).OnGamePort();
 
-    private static async Task Accept(HttpContext context, SocketHub hub, AccountStore accounts, ServerOptions options,
-        IHostApplicationLifetime lifetime, ILogger<SocketHub> log)
+    private static async Task Accept(HttpContext context, SocketHub hub, ConnectionLimits limits, RefusalLog refusals,
+        ServerOptions options, IHostApplicationLifetime lifetime, ILogger<SocketHub> log)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var player = new PlayerSocket(socket, hub, accounts.Exists, options, log);
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
-        await player.RunAsync(stop.Token);
+        string address = Http.Address(context);
+        if (!limits.TryOpenSocket(address))
+        {
+            if (refusals.Allow(address, out bool last))
+                log.LogWarning("socket from {Address} refused: over the cap of {Max} sockets, or of {PerAddress} from one address{Last}",
+                    address, limits.MaxSockets, limits.SocketsPerAddress,
+                    last ? "; further refusals from this address go unlogged this minute" : "");
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            await context.Response.WriteAsync("too many connections");
+            return;
+        }
+        try
+        {
+            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            var player = new PlayerSocket(socket, address, hub, options, log);
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
+            await player.RunAsync(stop.Token);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or System.Net.WebSockets.WebSocketException)
+        {
+            // The client went away during the handshake.
+        }
+        finally
+        {
+            limits.CloseSocket(address);
+        }
     }
 }

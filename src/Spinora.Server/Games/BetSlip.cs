@@ -10,9 +10,6 @@ namespace Spinora.Server.Games;
 /// </summary>
 internal sealed class BetSlip
 {
-    // Whole stakes far beyond any table limit are refused before they can overflow a sum.
-    private const double MaxStake = 1e12;
-
     public required TableLayout Table { get; init; }
     public required IReadOnlyDictionary<string, long> Stakes { get; init; }
     public required long Total { get; init; }
@@ -21,9 +18,18 @@ internal sealed class BetSlip
     public string Text => string.Concat(Stakes.Select(s => s.Key + ":" + s.Value.ToString(CultureInfo.InvariantCulture) + ","));
 
     /// <summary>What the bets return on an outcome, stakes included.</summary>
-    public long ReturnOn(int outcome) => Stakes.Sum(s => Table.Return(s.Key, s.Value, outcome));
+    public long ReturnOn(int outcome)
+    {
+        long sum = 0;
+        foreach (var (key, stake) in Stakes) sum = checked(sum + Table.Return(key, stake, outcome));
+        return sum;
+    }
 
-    public static bool TryParse(TableLayout table, string? bets, string? totalBet, string? insideField, string? sideField,
+    /// <summary>The most the bets can return on any outcome.</summary>
+    public long MaxReturn => Enumerable.Range(0, Table.PocketCount).Max(ReturnOn);
+
+    /// <summary>Reads and checks a bets request. Stakes are capped at <paramref name="maxStake"/> (the balance cap), so no sum of them can overflow.</summary>
+    public static bool TryParse(TableLayout table, string? bets, string? totalBet, string? insideField, string? sideField, long maxStake,
         out BetSlip slip, out string refusal)
     {
         slip = null!;
@@ -44,13 +50,22 @@ internal sealed class BetSlip
                 || !double.IsFinite(amount)) { refusal = "amount is not a number"; return false; }
             if (amount < 0) { refusal = "negative amount"; return false; }
             if (amount != Math.Floor(amount)) { refusal = "stakes must be whole numbers"; return false; }
-            if (amount > MaxStake) { refusal = "amount too large"; return false; }
-            stakes[key] = stakes.GetValueOrDefault(key) + (long)amount;
+            if (amount > maxStake) { refusal = "amount too large"; return false; }
+            long sum = stakes.GetValueOrDefault(key) + (long)amount;
+            if (sum > maxStake) { refusal = "amount too large"; return false; }
+            stakes[key] = sum;
         }
         if (stakes.Count == 0) { refusal = "no bets"; return false; }
 
         long total = 0;
-        foreach (long s in stakes.Values) total += s;
+        foreach (long s in stakes.Values)
+        {
+            // Both at most the cap, so the sum cannot overflow before it is refused.
+            total += s;
+            if (total > maxStake) { refusal = "amount too large"; return false; }
+        }
+        // A game without a stake costs nothing and still writes a game, a draw and ledger rows.
+        if (total == 0) { refusal = "the bets have no stake"; return false; }
         if (!decimal.TryParse(totalBet, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal sentTotal)
             || Math.Abs(sentTotal - total) >= 0.005m) { refusal = "total_bet does not match the bets"; return false; }
 

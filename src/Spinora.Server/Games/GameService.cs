@@ -18,40 +18,80 @@ internal sealed record Settlement(int Outcome, IReadOnlyList<PlayerResult> Playe
 /// The open round of each timed room is touched only inside writer transactions, so a bet either
 /// joins a round before its draw (and is settled with it) or finds it closed.
 /// </summary>
-internal sealed class GameService(Store store, ILogger<GameService> log)
+internal sealed class GameService(Store store, ServerOptions options, ILogger<GameService> log)
 {
     private readonly Dictionary<string, long> _openRounds = new(StringComparer.Ordinal); // writer thread only
+    private readonly long _cap = options.MaxBalance;
 
-    public Task<Reply> PlaceAsync(long customerId, string gameType, BetSlip slip) =>
-        store.WriteAsync(db =>
+    public const string OverCap = "the balance would pass its limit";
+
+    /// <summary>A failure inside a write that must undo the write's own changes and be answered, not thrown further.</summary>
+    private sealed class Refused(string text) : Exception(text);
+
+    public async Task<Reply> PlaceAsync(long customerId, string gameType, BetSlip slip)
+    {
+        try
         {
-            var account = AccountStore.Find(db, customerId);
-            if (account is null) return new Reply(false, "unknown player");
-            if (!account.Online) return new Reply(false, "player is not signed in");
-            if (slip.Total > account.Balance) return new Reply(false, "bets exceed the balance");
-            string now = Schema.Now();
+            return await store.WriteAsync(db => Place(db, customerId, gameType, slip));
+        }
+        catch (Refused e)
+        {
+            return new Reply(false, e.Message);
+        }
+    }
 
-            if (Rooms.IsManual(gameType))
-            {
-                int outcome = RandomNumberGenerator.GetInt32(slip.Table.PocketCount);
-                long win = slip.ReturnOn(outcome);
-                long gameId = db.Insert(
-                    "INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at) VALUES ($1, $2, NULL, $3, $4, $5, $6, $7, $7)",
-                    customerId, gameType, slip.Total, slip.Text, outcome, win, now);
-                long balance = AccountStore.Change(db, customerId, -slip.Total, "stake", gameId)!.Value;
-                if (win > 0) balance = AccountStore.Change(db, customerId, win, "win", gameId)!.Value;
-                db.Exec("INSERT INTO draws(game_type, outcome, drawn_at) VALUES ($1, $2, $3)", gameType, outcome, now);
-                return new Reply(true, string.Create(CultureInfo.InvariantCulture, $"{outcome}:{balance}:{win}"));
-            }
+    private Reply Place(Db db, long customerId, string gameType, BetSlip slip)
+    {
+        var account = AccountStore.Find(db, customerId);
+        if (account is null) return new Reply(false, "unknown player");
+        if (slip.Total > account.Balance) return new Reply(false, "bets exceed the balance");
+        // Whatever the draw, the balance must stay within the cap, with every bet still waiting for its draw paid too.
+        try
+        {
+            if (checked(account.Balance - slip.Total + slip.MaxReturn + PendingReturn(db, customerId)) > _cap) return new Reply(false, OverCap);
+        }
+        catch (OverflowException)
+        {
+            return new Reply(false, OverCap);
+        }
+        string now = Schema.Now();
 
-            if (!_openRounds.TryGetValue(gameType, out long roundId) || roundId == 0)
-                return new Reply(false, "betting is closed for this round");
-            long id = db.Insert(
-                "INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at) VALUES ($1, $2, $3, $4, $5, NULL, NULL, $6, NULL)",
-                customerId, gameType, roundId, slip.Total, slip.Text, now);
-            AccountStore.Change(db, customerId, -slip.Total, "stake", id);
-            return new Reply(true, id.ToString(CultureInfo.InvariantCulture));
-        });
+        if (Rooms.IsManual(gameType))
+        {
+            int outcome = RandomNumberGenerator.GetInt32(slip.Table.PocketCount);
+            long win = slip.ReturnOn(outcome);
+            long gameId = db.Insert(
+                "INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at) VALUES ($1, $2, NULL, $3, $4, $5, $6, $7, $7)",
+                customerId, gameType, slip.Total, slip.Text, outcome, win, now);
+            long balance = AccountStore.Change(db, customerId, -slip.Total, "stake", gameId, _cap) ?? throw new Refused("bets exceed the balance");
+            if (win > 0) balance = AccountStore.Change(db, customerId, win, "win", gameId, _cap) ?? throw new Refused(OverCap);
+            db.Exec("INSERT INTO draws(game_type, outcome, drawn_at) VALUES ($1, $2, $3)", gameType, outcome, now);
+            return new Reply(true, string.Create(CultureInfo.InvariantCulture, $"{outcome}:{balance}:{win}"));
+        }
+
+        if (!_openRounds.TryGetValue(gameType, out long roundId) || roundId == 0)
+            return new Reply(false, "betting is closed for this round");
+        long id = db.Insert(
+            "INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at) VALUES ($1, $2, $3, $4, $5, NULL, NULL, $6, NULL)",
+            customerId, gameType, roundId, slip.Total, slip.Text, now);
+        if (AccountStore.Change(db, customerId, -slip.Total, "stake", id, _cap) is null) throw new Refused("bets exceed the balance");
+        return new Reply(true, id.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The most that the player's bets still waiting for their draw can pay.</summary>
+    public static long PendingReturn(Db db, long userId)
+    {
+        long sum = 0;
+        foreach (var (gameType, bets) in db.Query("SELECT game_type, bets FROM games WHERE user_id = $1 AND settled_at IS NULL",
+                     r => (r.GetString(0), r.GetString(1)), userId))
+        {
+            var table = TableLayout.ForGameType(gameType);
+            long most = 0;
+            for (int n = 0; n < table.PocketCount; n++) most = Math.Max(most, ReturnOf(table, bets, n));
+            sum = checked(sum + most);
+        }
+        return sum;
+    }
 
     /// <summary>Opens a new round of a timed room; bets join it until its draw.</summary>
     public Task<long> OpenRoundAsync(string gameType) =>
@@ -62,7 +102,11 @@ internal sealed class GameService(Store store, ILogger<GameService> log)
             return id;
         });
 
-    /// <summary>Closes the round, draws its outcome and settles every bet in it.</summary>
+    /// <summary>
+    /// Closes the round, draws its outcome and settles every bet in it. Each player is settled on their own:
+    /// one whose win cannot be paid has their stakes handed back instead, and if even that fails their games
+    /// wait unsettled for the operator, so no failure of one player reaches the others.
+    /// </summary>
     public Task<Settlement> DrawAsync(string gameType, long roundId) =>
         store.WriteAsync(db =>
         {
@@ -73,21 +117,70 @@ internal sealed class GameService(Store store, ILogger<GameService> log)
             db.Exec("UPDATE rounds SET outcome = $1, drawn_at = $2 WHERE id = $3", outcome, now, roundId);
             db.Exec("INSERT INTO draws(game_type, outcome, drawn_at) VALUES ($1, $2, $3)", gameType, outcome, now);
 
-            var games = db.Query("SELECT id, user_id, bets FROM games WHERE round_id = $1 AND settled_at IS NULL",
-                r => (Id: r.GetInt64(0), UserId: r.GetInt64(1), Bets: r.GetString(2)), roundId);
-            var players = new Dictionary<long, (long Balance, long Win)>();
-            foreach (var game in games)
+            var games = db.Query("SELECT id, user_id, bets, total_bet FROM games WHERE round_id = $1 AND settled_at IS NULL",
+                r => (Id: r.GetInt64(0), UserId: r.GetInt64(1), Bets: r.GetString(2), Total: r.GetInt64(3)), roundId);
+            var players = new List<PlayerResult>();
+            foreach (var mine in games.GroupBy(g => g.UserId))
             {
-                long win = ReturnOf(table, game.Bets, outcome);
-                db.Exec("UPDATE games SET outcome = $1, win = $2, settled_at = $3 WHERE id = $4", outcome, win, now, game.Id);
-                long balance = win > 0
-                    ? AccountStore.Change(db, game.UserId, win, "win", game.Id)!.Value
-                    : (long)db.Scalar("SELECT balance FROM users WHERE id = $1", game.UserId)!;
-                long earlier = players.TryGetValue(game.UserId, out var p) ? p.Win : 0;
-                players[game.UserId] = (balance, earlier + win);
+                long userId = mine.Key;
+                var result = Settle(db, "pay", () =>
+                {
+                    long win = 0;
+                    long? balance = null;
+                    foreach (var game in mine)
+                    {
+                        long gameWin = ReturnOf(table, game.Bets, outcome);
+                        db.Exec("UPDATE games SET outcome = $1, win = $2, settled_at = $3 WHERE id = $4", outcome, gameWin, now, game.Id);
+                        if (gameWin > 0) balance = AccountStore.Change(db, userId, gameWin, "win", game.Id, _cap) ?? throw new Refused(OverCap);
+                        win = checked(win + gameWin);
+                    }
+                    return new PlayerResult(userId, balance ?? CurrentBalance(db, userId), win);
+                });
+                if (result is null)
+                {
+                    log.LogError("room {Room} round {Round}: the win of player {Id} cannot be paid; the stakes go back", gameType, roundId, userId);
+                    result = Settle(db, "refund", () =>
+                    {
+                        foreach (var game in mine) Refund(db, game.Id, userId, game.Total, now);
+                        return new PlayerResult(userId, CurrentBalance(db, userId), 0);
+                    });
+                }
+                if (result is null)
+                {
+                    log.LogError("room {Room} round {Round}: the stakes of player {Id} cannot go back either; the games wait unsettled", gameType, roundId, userId);
+                    result = new PlayerResult(userId, CurrentBalance(db, userId), 0);
+                }
+                players.Add(result);
             }
-            return new Settlement(outcome, [.. players.Select(p => new PlayerResult(p.Key, p.Value.Balance, p.Value.Win))]);
+            return new Settlement(outcome, players);
         });
+
+    // Runs one player's part of a settlement in a savepoint of its own; null (and nothing kept) when it fails.
+    private PlayerResult? Settle(Db db, string step, Func<PlayerResult> work)
+    {
+        db.Exec("SAVEPOINT player;");
+        try
+        {
+            var result = work();
+            db.Exec("RELEASE player;");
+            return result;
+        }
+        catch (Exception e) when (e is Refused or OverflowException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            db.Exec("ROLLBACK TO player;");
+            db.Exec("RELEASE player;");
+            log.LogDebug(e, "settlement step {Step} failed", step);
+            return null;
+        }
+    }
+
+    private static long CurrentBalance(Db db, long userId) => (long)db.Scalar("SELECT balance FROM users WHERE id = $1", userId)!;
+
+    private void Refund(Db db, long gameId, long userId, long total, string now)
+    {
+        if (AccountStore.Change(db, userId, total, "refund", gameId, _cap) is null) throw new Refused(OverCap);
+        db.Exec("UPDATE games SET voided = 1, win = 0, settled_at = $1 WHERE id = $2", now, gameId);
+    }
 
     /// <summary>Voids a round that could not be drawn and hands its stakes back.</summary>
     public Task<int> VoidRoundAsync(string gameType, long roundId) =>
@@ -104,22 +197,27 @@ internal sealed class GameService(Store store, ILogger<GameService> log)
         int refunded = await store.WriteAsync(db =>
         {
             db.Exec("UPDATE rounds SET voided = 1 WHERE outcome IS NULL AND voided = 0");
+            // Sign-ins live in memory only, so a start signs everyone out; the stored flag says the same.
+            db.Exec("UPDATE users SET online = 0 WHERE online <> 0");
             return RefundUnsettled(db, "1 = 1");
         });
         if (refunded > 0) log.LogWarning("refunded {Count} bets of rounds that were never drawn", refunded);
     }
 
-    private static int RefundUnsettled(Db db, string where, params object?[] args)
+    // Each refund on its own, so one that cannot be made (it would pass the cap) leaves only its own game waiting.
+    private int RefundUnsettled(Db db, string where, params object?[] args)
     {
         var games = db.Query($"SELECT id, user_id, total_bet FROM games WHERE settled_at IS NULL AND {where}",
             r => (Id: r.GetInt64(0), UserId: r.GetInt64(1), Total: r.GetInt64(2)), args);
         string now = Schema.Now();
+        int refunded = 0;
         foreach (var game in games)
         {
-            AccountStore.Change(db, game.UserId, game.Total, "refund", game.Id);
-            db.Exec("UPDATE games SET voided = 1, win = 0, settled_at = $1 WHERE id = $2", now, game.Id);
+            if (Settle(db, "refund", () => { Refund(db, game.Id, game.UserId, game.Total, now); return new PlayerResult(game.UserId, 0, 0); }) is not null)
+                refunded++;
+            else log.LogError("the stake of game {Game} of player {Id} cannot go back without passing the cap; it waits unsettled", game.Id, game.UserId);
         }
-        return games.Count;
+        return refunded;
     }
 
     /// <summary>What a stored "key:amount," record returns on an outcome.</summary>
@@ -131,7 +229,7 @@ internal sealed class GameService(Store store, ILogger<GameService> log)
             int colon = entry.IndexOf(':');
             if (colon <= 0) continue;
             if (long.TryParse(entry.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out long stake))
-                total += table.Return(entry[..colon], stake, outcome);
+                total = checked(total + table.Return(entry[..colon], stake, outcome));
         }
         return total;
     }

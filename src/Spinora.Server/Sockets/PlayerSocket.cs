@@ -11,20 +11,39 @@ namespace Spinora.Server.Sockets;
 /// send loop of its own (a WebSocket takes one send at a time). A client that stops reading loses its
 /// oldest pushes rather than holding memory or the broadcaster.
 /// </summary>
-internal sealed class PlayerSocket(WebSocket socket, SocketHub hub, Func<long, bool> accountExists, ServerOptions options, ILogger log)
+internal sealed class PlayerSocket(WebSocket socket, string address, SocketHub hub, ServerOptions options, ILogger log)
 {
     private const int OutboxLimit = 256;
 
     private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(
         new BoundedChannelOptions(OutboxLimit) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
+    private readonly CancellationTokenSource _dropped = new();
 
-    private volatile bool _identified;
+    /// <summary>The client address, the one a sign-in must belong to.</summary>
+    public string Address { get; } = address;
+
+    /// <summary>The player of its first accepted identification, 0 before; set under the hub's lock.</summary>
+    public long PlayerId { get; set; }
+
+    /// <summary>Kicked, signed out or closing: no identification counts any more.</summary>
+    public volatile bool Retired;
+
+    /// <summary>Whether an identification for another player has been logged already.</summary>
+    public bool SwitchLogged { get; set; }
+
+    public volatile bool Identified;
 
     public void Enqueue(byte[] message) => _outbox.Writer.TryWrite(message);
 
+    /// <summary>Closes the connection from the server's side.</summary>
+    public void Drop()
+    {
+        try { _dropped.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
     public async Task RunAsync(CancellationToken stopping)
     {
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(stopping, _dropped.Token);
         var sending = SendLoopAsync(cts.Token);
         var watchdog = CloseIfSilentAsync(cts.Token);
         try
@@ -48,6 +67,7 @@ internal sealed class PlayerSocket(WebSocket socket, SocketHub hub, Func<long, b
             try { await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, closeTimeout.Token); }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
         }
+        _dropped.Dispose();
     }
 
     private async Task ReceiveLoopAsync(CancellationToken ct)
@@ -86,9 +106,7 @@ internal sealed class PlayerSocket(WebSocket socket, SocketHub hub, Func<long, b
         switch (eventType)
         {
             case "user_socket_id":
-                if (!accountExists(id)) return;
-                _identified = true;
-                hub.Register(this, id);
+                if (id > 0) hub.Identify(this, id);
                 break;
             case "user_socket_close":
                 hub.Unregister(this);
@@ -147,8 +165,8 @@ internal sealed class PlayerSocket(WebSocket socket, SocketHub hub, Func<long, b
         {
             return;
         }
-        if (_identified) return;
-        log.LogInformation("closing a socket that did not identify itself");
+        if (Identified) return;
+        log.LogDebug("closing a socket from {Address} that did not identify itself", Address);
         try
         {
             using var closeTimeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));

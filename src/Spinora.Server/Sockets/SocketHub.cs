@@ -1,58 +1,96 @@
 using System.Collections.Concurrent;
 using System.Text;
+using Microsoft.Extensions.Logging;
+using Spinora.Server.Accounts;
 
 namespace Spinora.Server.Sockets;
 
 /// <summary>
-/// The registered sockets, by player. A socket is registered by its identification message and
-/// receives the pushes: every timed room's counters and outcomes, and its player's balance, win and kick.
+/// The registered sockets, by player. A socket is registered by its first identification that names a player
+/// signed in from the socket's address, and keeps that player for good; it then receives the pushes: every
+/// timed room's counters and outcomes, and its player's balance, win and kick. Registering costs the same
+/// however many sockets there are; the broadcast list is rebuilt by the broadcaster when it changed, never
+/// under the lock that a login's kick takes.
 /// </summary>
 internal sealed class SocketHub
 {
-    private readonly object _gate = new();
-    private readonly Dictionary<PlayerSocket, long> _registered = new();
+    private readonly object _gate = new(); // guards _byPlayer and every socket's PlayerId; held only for O(1) work
     private readonly Dictionary<long, HashSet<PlayerSocket>> _byPlayer = new();
-    private PlayerSocket[] _snapshot = [];
+    private readonly ConcurrentDictionary<PlayerSocket, byte> _registered = new();
+    private readonly SignIns _signIns;
+    private readonly ILogger<SocketHub> _log;
+    private readonly RefusalLog _refusals;
+    private int _version;
+    private Snapshot _snapshot = new(0, []);
+
+    private sealed record Snapshot(int Version, PlayerSocket[] Sockets);
+
+    public SocketHub(SignIns signIns, RefusalLog refusals, ILogger<SocketHub> log)
+    {
+        _signIns = signIns;
+        _refusals = refusals;
+        _log = log;
+        // A sign-in that lapsed leaves its sockets behind with nobody identifying on them: they are closed.
+        // A logout only unregisters them, since the client leaves them open as it goes.
+        signIns.Ended += (id, lapsed) =>
+        {
+            foreach (var socket in Retire(id)) if (lapsed) socket.Drop();
+        };
+    }
 
     public int CountFor(long playerId)
     {
         lock (_gate) return _byPlayer.TryGetValue(playerId, out var set) ? set.Count : 0;
     }
 
-    public void Register(PlayerSocket socket, long playerId)
+    public int RegisteredCount => _registered.Count;
+
+    /// <summary>An identification message: registers the socket, or for its own player counts as a sign of life.</summary>
+    public void Identify(PlayerSocket socket, long playerId)
     {
+        long current = socket.PlayerId;
+        if (current == playerId)
+        {
+            if (!socket.Retired) _signIns.Touch(playerId, socket.Address);
+            return;
+        }
+        if (current != 0)
+        {
+            if (!socket.SwitchLogged)
+            {
+                socket.SwitchLogged = true;
+                if (_refusals.Allow(socket.Address, out _))
+                    _log.LogInformation("a socket of player {Id} from {Address} identified as player {Other}; it stays with player {Id}",
+                    current, socket.Address, playerId, current);
+            }
+            return;
+        }
+        if (socket.Retired || !_signIns.Touch(playerId, socket.Address)) return;
         lock (_gate)
         {
-            if (_registered.TryGetValue(socket, out long current))
-            {
-                if (current == playerId) return;
-                RemoveLocked(socket, current);
-            }
-            _registered[socket] = playerId;
+            if (socket.Retired || socket.PlayerId != 0) return;
+            socket.PlayerId = playerId;
             if (!_byPlayer.TryGetValue(playerId, out var set)) _byPlayer[playerId] = set = [];
             set.Add(socket);
-            _snapshot = [.. _registered.Keys];
         }
+        socket.Identified = true;
+        _registered.TryAdd(socket, 0);
+        Interlocked.Increment(ref _version);
     }
 
+    /// <summary>The socket closed, or said it is closing: it gets nothing more, and no later identification counts.</summary>
     public void Unregister(PlayerSocket socket)
     {
         lock (_gate)
         {
-            if (!_registered.TryGetValue(socket, out long playerId)) return;
-            RemoveLocked(socket, playerId);
-            _snapshot = [.. _registered.Keys];
+            socket.Retired = true;
+            if (socket.PlayerId != 0 && _byPlayer.TryGetValue(socket.PlayerId, out var set))
+            {
+                set.Remove(socket);
+                if (set.Count == 0) _byPlayer.Remove(socket.PlayerId);
+            }
         }
-    }
-
-    private void RemoveLocked(PlayerSocket socket, long playerId)
-    {
-        _registered.Remove(socket);
-        if (_byPlayer.TryGetValue(playerId, out var set))
-        {
-            set.Remove(socket);
-            if (set.Count == 0) _byPlayer.Remove(playerId);
-        }
+        if (_registered.TryRemove(socket, out _)) Interlocked.Increment(ref _version);
     }
 
     // Above this many sockets a broadcast is handed out in slices to several pool threads, so the
@@ -63,7 +101,7 @@ internal sealed class SocketHub
     public void Broadcast(string text)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
-        var sockets = Volatile.Read(ref _snapshot);
+        var sockets = CurrentSockets();
         if (sockets.Length <= SliceSize)
         {
             foreach (var socket in sockets) socket.Enqueue(bytes);
@@ -77,6 +115,19 @@ internal sealed class SocketHub
                 foreach (var socket in s) socket.Enqueue(bytes);
             }, slice, preferLocal: false);
         }
+    }
+
+    private PlayerSocket[] CurrentSockets()
+    {
+        var snapshot = Volatile.Read(ref _snapshot);
+        int version = Volatile.Read(ref _version);
+        if (snapshot.Version == version) return snapshot.Sockets;
+        // Enumerating the concurrent set takes no lock; a change meanwhile shows at the next broadcast.
+        var list = new List<PlayerSocket>(_registered.Count + 16);
+        foreach (var (socket, _) in _registered) list.Add(socket);
+        var fresh = new Snapshot(version, [.. list]);
+        Volatile.Write(ref _snapshot, fresh);
+        return fresh.Sockets;
     }
 
     /// <summary>Queues one text to the sockets of one player; returns how many there were.</summary>
@@ -96,16 +147,23 @@ internal sealed class SocketHub
     /// <summary>Sends "kicked" to the player's sockets and unregisters them; they stay open, the client leaves by itself.</summary>
     public int Kick(long playerId)
     {
-        PlayerSocket[] targets;
-        lock (_gate)
-        {
-            if (!_byPlayer.TryGetValue(playerId, out var set)) return 0;
-            targets = [.. set];
-            foreach (var socket in targets) RemoveLocked(socket, playerId);
-            _snapshot = [.. _registered.Keys];
-        }
+        var targets = Retire(playerId);
         var bytes = Encoding.UTF8.GetBytes("kicked");
         foreach (var socket in targets) socket.Enqueue(bytes);
         return targets.Length;
+    }
+
+    private PlayerSocket[] Retire(long playerId)
+    {
+        PlayerSocket[] targets;
+        lock (_gate)
+        {
+            if (!_byPlayer.Remove(playerId, out var set)) return [];
+            targets = [.. set];
+            foreach (var socket in targets) socket.Retired = true;
+        }
+        foreach (var socket in targets) _registered.TryRemove(socket, out _);
+        Interlocked.Increment(ref _version);
+        return targets;
     }
 }

@@ -40,6 +40,7 @@ internal static class Schema
             settled_at TEXT);
         CREATE INDEX IF NOT EXISTS games_by_user ON games(user_id, game_type, id);
         CREATE INDEX IF NOT EXISTS games_by_round ON games(round_id);
+        CREATE INDEX IF NOT EXISTS games_unsettled ON games(user_id) WHERE settled_at IS NULL;
         CREATE TABLE IF NOT EXISTS draws(
             id INTEGER PRIMARY KEY,
             game_type TEXT NOT NULL,

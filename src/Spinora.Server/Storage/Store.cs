@@ -44,10 +44,26 @@ internal sealed class Store : IAsyncDisposable
     }
 
     /// <summary>Opens (creating when missing) the database in <paramref name="dataDir"/>.</summary>
+    /// <remarks>The database holds the password hashes: a folder made here is the owner's alone (0700), and the
+    /// database with its journal files is readable by the owner only (0600), whatever the umask.</remarks>
     public static Store Open(string dataDir, ILogger log)
     {
-        Directory.CreateDirectory(dataDir);
-        return new Store(Path.Combine(Path.GetFullPath(dataDir), "spinora.db"), log);
+        string path = Path.Combine(Path.GetFullPath(dataDir), "spinora.db");
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(dataDir);
+            return new Store(path, log);
+        }
+        if (!Directory.Exists(dataDir)) Directory.CreateDirectory(dataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+        {
+            // SQLite gives its -wal and -shm files the mode of the database file.
+            using var created = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly });
+        }
+        foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
+            if (File.Exists(file) && (File.GetUnixFileMode(file) & ~ownerOnly) != 0) File.SetUnixFileMode(file, ownerOnly);
+        return new Store(path, log);
     }
 
     /// <summary>Runs <paramref name="work"/> on the writer inside the current transaction; completes after the commit.</summary>

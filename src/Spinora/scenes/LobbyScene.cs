@@ -38,7 +38,7 @@ public static class LobbyScene
 
         lobby.nametxt = Shell.Plain(b, "Name", "", 30, Color.white, new Vector2(0, 0), new Vector2(104, 10), new Vector2(520, 40), TextAnchor.MiddleLeft);
         Shell.Plain(b, "BalanceCaption", "Balance", 22, Shell.Muted, new Vector2(0, 0), new Vector2(104, 52), new Vector2(100, 30), TextAnchor.MiddleLeft);
-        lobby.balancetxt = Shell.Plain(b, "Balance", "", 24, Shell.Gold, new Vector2(0, 0), new Vector2(200, 52), new Vector2(420, 30), TextAnchor.MiddleLeft);
+        lobby.balancetxt = Shell.Plain(b, "Balance", "", 24, Shell.Gold, new Vector2(0, 0), new Vector2(214, 52), new Vector2(420, 30), TextAnchor.MiddleLeft);
         Shell.Plain(b, "VersionCaption", "Version", 20, Shell.Muted, new Vector2(1, 0), new Vector2(-110, 52), new Vector2(100, 30), TextAnchor.MiddleRight);
         lobby.version = Shell.Plain(b, "Version", "", 20, Shell.Text, new Vector2(1, 0), new Vector2(-20, 52), new Vector2(80, 30), TextAnchor.MiddleRight);
         var fps = Shell.Plain(b, "FPS", "", 16, Shell.Muted, new Vector2(1, 0), new Vector2(-20, 12), new Vector2(220, 26), TextAnchor.MiddleRight);

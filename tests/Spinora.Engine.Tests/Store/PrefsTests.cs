@@ -243,3 +243,14 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(4, PrefsStore.Load(StoreFile).GetInt("id", 0));
     }
 }
+
+public sealed class FolderSyncTests
+{
+    [Fact]
+    public void A_folder_can_be_flushed_after_a_rename_into_it()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.True(FolderSync.Flush(Path.GetTempPath()));
+        Assert.False(FolderSync.Flush(Path.Combine(Path.GetTempPath(), "no-such-folder-" + Guid.NewGuid().ToString("N"))));
+    }
+}

@@ -6,8 +6,9 @@ namespace Spinora.Tests;
 /// <summary>
 /// The test process's one game server, started as the test assembly loads so that the client's addresses,
 /// fixed once per process, point at its ports. Cheap hashing, high failure limits, an operator token and a
-/// quick timed cycle suit tests. A test may stop it and start it again: it comes back on the same ports and
-/// data folder, and (as after any restart) every player has to sign in again.
+/// quick timed cycle suit tests. Sign-ins belong to the address of their login (here always 127.0.0.1) and a
+/// restart signs everyone out, so each test signs its own player in right before it plays. A test may stop it and
+/// start it again (in the "Engine" collection, which runs alone): it comes back on the same ports and data folder.
 /// </summary>
 public static class TestServer
 {
@@ -30,6 +31,9 @@ public static class TestServer
         LoginFailuresPerLogin = 100_000,
         LoginFailuresPerAddress = 1_000_000,
         OperatorToken = OperatorToken,
+        // Every test connects from 127.0.0.1, and room sockets that a test leaves open stay until the process ends.
+        MaxConnectionsPerAddress = 100_000,
+        MaxSocketsPerAddress = 100_000,
         StepSeconds = 0.25,
         LogLevel = "Warning",
     };

@@ -4,8 +4,8 @@ using Spinora.Engine;
 namespace Spinora;
 
 /// <summary>
-/// The first scene: a title, a sign-in form that answers in a label, and a lit cube that turns. It shows that the
-/// window, the UI, the keyboard, text and 3D all work before the game's own scenes exist.
+/// A fixture scene: a title, a sign-in form that answers in a label, and a lit cube that turns. Its tests show
+/// that the window, the UI, the keyboard, text and 3D work together, apart from the game's own scenes.
 /// </summary>
 public static class FirstScene
 {

@@ -1,0 +1,73 @@
+using Spinora.Engine;
+using Xunit.Abstractions;
+
+namespace Spinora.Tests.account;
+
+/// <summary>The login, lobby and password screens drawn in a real window at 1280×720: every text readable and apart.</summary>
+[Collection("Engine")]
+public sealed class AccountWindowTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void The_account_screens_draw_with_no_text_overlapping()
+    {
+        if (!RaylibBackend.DisplayAvailable)
+        {
+            output.WriteLine("No DISPLAY: window test skipped (CI runs it under xvfb-run)");
+            return;
+        }
+        var dir = Environment.GetEnvironmentVariable("SPINORA_KEEP_SCREENSHOT_DIR");
+        if (string.IsNullOrEmpty(dir)) dir = Path.GetTempPath();
+        DesktopUpdater.ResetStatics();
+        using var host = new Host(new RaylibBackend(), new HostOptions { Width = 1280, Height = 720, FreshDataFolder = true });
+        Scenes.RegisterAll();
+        Prefs.SetInt(PrefKeys.DisplayOffline, 1);
+
+        string Shot(int scene, Action? fill = null)
+        {
+            SceneManager.LoadScene(scene);
+            host.RunFrames(3);
+            fill?.Invoke();
+            host.RunFrames(5);
+            var path = Path.Combine(dir, "spinora-screen-" + scene + "-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+            Assert.True(host.Backend.SaveScreenshot(path));
+            output.WriteLine("screenshot: " + path);
+            AssertNoTextOverlaps(host, scene);
+            return path;
+        }
+
+        Shot(0, () =>
+        {
+            var login = Login.Current!;
+            login.InputUsername!.text = "demo";
+            login.InputPassword!.text = "secret";
+            login.textnew!.text = "Invalid email or password";
+        });
+        Prefs.SetString(PrefKeys.name, "Demo Player");
+        Prefs.SetString(PrefKeys.balance, "10000");
+        Shot(1);
+        Shot(8, () =>
+        {
+            var form = GameObject.Find("ResetPassword")!.GetComponent<ResetPassword>()!;
+            form.OldPassword!.text = "old";
+            form.textnew!.text = "Incorrect Input...";
+        });
+    }
+
+    static void AssertNoTextOverlaps(Host host, int scene)
+    {
+        var texts = host.UI.BuildDrawList()
+            .Where(i => i.graphic is Label { text.Length: > 0 })
+            .ToArray();
+        Assert.NotEmpty(texts);
+        for (var a = 0; a < texts.Length; a++)
+            for (var b = a + 1; b < texts.Length; b++)
+            {
+                var ra = texts[a].screenRect;
+                var rb = texts[b].screenRect;
+                var w = Math.Min(ra.x + ra.width, rb.x + rb.width) - Math.Max(ra.x, rb.x);
+                var h = Math.Min(ra.y + ra.height, rb.y + rb.height) - Math.Max(ra.y, rb.y);
+                Assert.False(w > 0.5f && h > 0.5f, $"scene {scene}: \"{texts[a].graphic.name}\" overlaps \"{texts[b].graphic.name}\"");
+                Assert.True(ra.x >= 0 && ra.y >= 0 && ra.x + ra.width <= 1280 && ra.y + ra.height <= 720, $"scene {scene}: {texts[a].graphic.name} off screen");
+            }
+    }
+}
