@@ -29,25 +29,13 @@ public sealed class Lobby : Component
         if (nametxt != null) nametxt.text = Prefs.GetString(PrefKeys.name);
         if (version != null) version.text = Prefs.GetString(PrefKeys.version);
 
-        ws = new WebSocketConnection();
+        ws = new WebSocketConnection { ConnectTimeout = TimeSpan.FromMilliseconds(ConnectWaitMilliseconds) };
         ws.Opened += OnOpen;
         ws.MessageReceived += OnMessage;
         ws.Closed += OnClose;
-        ConnectWithin(ws, Endpoints.Socket, ConnectWaitMilliseconds);
-    }
-
-    // The first frame waits for the connect, but only so long: a host that drops packets must not freeze the window.
-    static void ConnectWithin(WebSocketConnection socket, string url, int milliseconds)
-    {
-        var settled = new ManualResetEventSlim();
-        void Done() => settled.Set();
-        void DoneClosed(int code, string reason) => settled.Set();
-        socket.Opened += Done;
-        socket.Closed += DoneClosed;
-        socket.Connect(url);
-        settled.Wait(milliseconds);
-        socket.Opened -= Done;
-        socket.Closed -= DoneClosed;
+        ws.Connect(Endpoints.Socket);
+        // The first frame waits for the connect, but only so long: a host that drops packets must not freeze the window.
+        SpinWait.SpinUntil(() => ws.ConnectFinished, ConnectWaitMilliseconds + 500);
     }
 
     void OnOpen() => ws?.Send(SocketMessages.Identification(Prefs.GetInt(PrefKeys.id)));

@@ -16,7 +16,7 @@ public sealed class Login : Component
 {
     public const string ClientVersion = "3.4";
     /// <summary>How long the version check waits for its reply before it counts as failed.</summary>
-    public const float VersionCheckSeconds = 10f;
+    public const int VersionCheckSeconds = 10;
 
     public TextInput? InputUsername;
     public TextInput? InputPassword;
@@ -39,6 +39,8 @@ public sealed class Login : Component
 
     /// <summary>The login screen that is up, if any.</summary>
     public static Login? Current { get; private set; }
+
+    internal static void ResetStatics() => Current = null;
 
     protected override void Awake()
     {
@@ -161,12 +163,13 @@ public sealed class Login : Component
     /// </summary>
     public IEnumerator PostUpdateVersion(string url, Action<UpdateCheckResult>? onEnded = null)
     {
-        var request = HttpRequest.Get(url).SendWebRequest();
-        var deadline = Time.unscaledTimeAsDouble + VersionCheckSeconds;
-        yield return new WaitUntil(() => request.isDone || Time.unscaledTimeAsDouble >= deadline);
-        if (!request.isDone || request.isNetworkError)
+        // A time limit, so a manual check on a silent host ends instead of polling for ever.
+        var request = HttpRequest.Get(url);
+        request.timeout = VersionCheckSeconds;
+        yield return request.SendWebRequest();
+        if (request.isNetworkError)
         {
-            Spinora.Engine.Log.Info(ServerRequest.ErrorWhileSending + (request.isDone ? request.error : "no reply within " + VersionCheckSeconds.ToString(CultureInfo.InvariantCulture) + " s"));
+            Spinora.Engine.Log.Info(ServerRequest.ErrorWhileSending + request.error);
             onEnded?.Invoke(UpdateCheckResult.Failed);
             yield break;
         }

@@ -22,8 +22,8 @@ public static class LoginScene
         heading.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(420, 40));
         login.InputUsername = Shell.InputAt(f, "UserName", "User name", false, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(420, 52));
         login.InputPassword = Shell.InputAt(f, "Password", "Password", true, new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(420, 52));
-        InputSelectRelay.Wire(login.InputUsername, login.UsernameSelected);
-        InputSelectRelay.Wire(login.InputPassword, login.PasswordSelected);
+        login.InputUsername.onSelect.AddListener(_ => login.UsernameSelected());
+        login.InputPassword.onSelect.AddListener(_ => login.PasswordSelected());
         Shell.ButtonAt(f, "LoginButton", "Log in", new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(420, 56), login.MoveToScene);
         login.textnew = Shell.Plain(f, "Status", "", 22, Shell.Text, new Vector2(0.5f, 0), new Vector2(0, 296), new Vector2(440, 80));
         login.textnew.wordWrap = true;

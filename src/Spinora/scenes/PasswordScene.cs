@@ -15,9 +15,9 @@ public static class PasswordScene
         reset.OldPassword = Shell.InputAt(f, "OldPassword", "Current password", true, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(440, 52));
         reset.newPassword = Shell.InputAt(f, "NewPassword", "New password", true, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(440, 52));
         reset.ConfirmPassword = Shell.InputAt(f, "ConfirmPassword", "New password again", true, new Vector2(0.5f, 0), new Vector2(0, 162), new Vector2(440, 52));
-        InputSelectRelay.Wire(reset.OldPassword, reset.OldPasswordSelect);
-        InputSelectRelay.Wire(reset.newPassword, reset.NewPasswordSelect);
-        InputSelectRelay.Wire(reset.ConfirmPassword, reset.ConfirmPasswordSelect);
+        reset.OldPassword.onSelect.AddListener(_ => reset.OldPasswordSelect());
+        reset.newPassword.onSelect.AddListener(_ => reset.NewPasswordSelect());
+        reset.ConfirmPassword.onSelect.AddListener(_ => reset.ConfirmPasswordSelect());
         Shell.ButtonAt(f, "Submit", "Submit", new Vector2(0.5f, 0), new Vector2(-113, 240), new Vector2(214, 56), reset.OnSubmit);
         Shell.ButtonAt(f, "Cancel", "Cancel", new Vector2(0.5f, 0), new Vector2(113, 240), new Vector2(214, 56), reset.OnCancel, Shell.Quiet);
         reset.textnew = Shell.Plain(f, "Status", "", 22, Shell.Text, new Vector2(0.5f, 0), new Vector2(0, 320), new Vector2(460, 90));

@@ -62,6 +62,8 @@ public static class Shell
     {
         var i = UIFactory.CreateTextInput(parent, name, placeholder, password);
         i.characterLimit = 64;
+        // The forms move the focus and submit themselves; the input handling them too would do each twice.
+        i.leaveTabAndReturnToScene = true;
         i.rectTransform.Place(anchor, position, size);
         return i;
     }

@@ -12,8 +12,6 @@ public sealed class AccountRig : IDisposable
 
     public AccountRig(Action? beforeFirstScene = null)
     {
-        DesktopUpdater.ResetStatics();
-        ImmediateUpdater.ResetStatics();
         host = Host.CreateHeadless(new HostOptions { VirtualClock = false, DataDir = dataDir });
         Log.MessageLogged += (m, _, _) => log.Enqueue(m);
         Scenes.RegisterAll();

@@ -7,17 +7,11 @@ namespace Spinora.Tests.account;
 [Collection("Engine")]
 public sealed class AccountWindowTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public void The_account_screens_draw_with_no_text_overlapping()
     {
-        if (!RaylibBackend.DisplayAvailable)
-        {
-            output.WriteLine("No DISPLAY: window test skipped (CI runs it under xvfb-run)");
-            return;
-        }
         var dir = Environment.GetEnvironmentVariable("SPINORA_KEEP_SCREENSHOT_DIR");
         if (string.IsNullOrEmpty(dir)) dir = Path.GetTempPath();
-        DesktopUpdater.ResetStatics();
         using var host = new Host(new RaylibBackend(), new HostOptions { Width = 1280, Height = 720, FreshDataFolder = true });
         Scenes.RegisterAll();
         Prefs.SetInt(PrefKeys.DisplayOffline, 1);
