@@ -8,7 +8,10 @@ namespace Spinora;
 public enum WheelKind { European, American }
 
 /// <summary>What a room scene is made of, for the scene's own wiring and for tests.</summary>
-public sealed record RoomRig(SceneRoulette room, TableRig table, RoomControls controls, Camera camera);
+public sealed record RoomRig(SceneRoulette room, TableRig table, RoomControls controls, Camera camera)
+{
+    public WheelRig wheel { get; init; } = null!;
+}
 
 /// <summary>Every roulette room: one builder, composed from the table, the controls and the rigs of the other subsystems.</summary>
 public static class RoomScene
@@ -44,7 +47,20 @@ public static class RoomScene
         var camera = MakeCameraAndLight();
         var controls = RoomControls.Build(room, room.IsManual);
         var table = TableRig.Build(null, wheelKind == WheelKind.American ? TableLayout.American : TableLayout.European);
-        return new RoomRig(room, table, controls, camera);
+        var wheel = AddWheel(room, camera, wheelKind);
+        return new RoomRig(room, table, controls, camera) { wheel = wheel };
+    }
+
+    // The wheel stands beyond the zero end of the table, partly in the betting view; the camera glides to it.
+    static WheelRig AddWheel(SceneRoulette room, Camera camera, WheelKind wheelKind)
+    {
+        var rig = WheelRig.Build(WheelRig.RoomHub, wheelKind == WheelKind.American, camera.fieldOfView);
+        if (rig.wheel is EuropeanWheel eu) room._EuroWheel = eu;
+        else room._AmeWheel = (AmericanWheel)rig.wheel;
+        var cam = camera.gameObject.AddComponent<CameraController>();
+        cam.target = rig.cameraTarget;
+        room.camCtrl = cam;
+        return rig;
     }
 
     static Camera MakeCameraAndLight()

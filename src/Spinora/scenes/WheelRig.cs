@@ -27,6 +27,9 @@ public sealed record WheelRig(Wheel wheel, BallManager ball, Transform cameraTar
     public const float TrackRadius = 0.96f;
     public const float ApronInner = 0.80f;
     public const float RimRadius = 1.08f;
+    /// <summary>The hub in a room: beyond the table's zero end, level with the felt.</summary>
+    public static readonly Vector3 RoomHub = new(TableGeometry.ZeroLeft - 0.4f - RimRadius, 0, TableGeometry.GridFar + 0.6f);
+
     /// <summary>The apron's slope, the ghost origin's drift: 0.01 down for 0.04 in.</summary>
     public static readonly float ApronSlope = MathF.Atan2(0.01f, 0.04f);
 

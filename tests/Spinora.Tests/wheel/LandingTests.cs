@@ -7,50 +7,35 @@ namespace Spinora.Tests.wheel;
 [Collection("Engine")]
 public class LandingTests
 {
-    /// <summary>One spin from launch to the ball asleep; the failure message names the seed.</summary>
-    internal static void LandsIn(LoneWheel w, int number, string why = "")
+    public static TheoryData<WheelKind, int> Seeds() => new()
     {
-        var tag = $"{(w.rig.wheel is AmericanWheel ? "American" : "European")} {number}, seed {w.seed}{why}: ";
-        Prefs.SetInt("outcome", number);
-        w.rig.wheel.Spin();
-        var launched = Time.timeAsDouble;
-        Assert.True(w.host.RunUntil(() => !w.ball.spinning, 45), tag + "no stop within 45 s");
-        Assert.Equal(number, w.ball.res);
-        var stoppedAt = Time.timeAsDouble;
-        Assert.True(w.host.RunUntil(() => w.body.IsSleeping(), 3), tag + "not asleep 3 s after the stop at " + (stoppedAt - launched));
-
-        // At rest with the wheel: the same spot in the wheel's frame a second later.
-        var local = w.rig.wheel.transform.InverseTransformPoint(w.body.position);
-        w.host.RunFor(1);
-        var drift = Vector3.Distance(local, w.rig.wheel.transform.InverseTransformPoint(w.body.position)) * WheelRig.WheelScale;
-        Assert.True(drift < 0.005f, tag + "moves " + drift + " a second against the wheel");
-
-        var hub = w.rig.wheel.transform.position;
-        Assert.Equal(WheelRig.FloorY + WheelRig.BallRadius, w.body.position.Y - hub.Y, 3);
-        var flat = w.body.position - hub;
-        var radius = new Vector2(flat.X, flat.Z).Length();
-        Assert.InRange(radius, WheelRig.PocketInner + WheelRig.BallRadius, WheelRig.PocketOuter - WheelRig.BallRadius);
-        // Between the frets: the frets lie halfway to the neighbouring checkers, at least 4.5 degrees away.
-        var off = w.BearingFromChecker(number);
-        Assert.True(MathF.Abs(off) < 4.5f - 1, tag + "off its checker by " + off + " degrees");
-        Assert.True(number == w.PocketOfBall(), tag + "rests nearest to " + w.PocketOfBall());
-    }
-
-    public static TheoryData<bool, int> EveryPocket() => new()
-    {
-        { false, 101 }, { false, 202 }, { false, 303 },
-        { true, 104 }, { true, 205 }, { true, 306 },
+        { WheelKind.European, 101 }, { WheelKind.European, 202 }, { WheelKind.European, 303 },
+        { WheelKind.American, 104 }, { WheelKind.American, 205 }, { WheelKind.American, 306 },
     };
 
+    /// <summary>In a real room: the stored outcome, the spin control's roll, the result label, the ball at rest.</summary>
     [Theory]
-    [MemberData(nameof(EveryPocket))]
-    public void Every_pocket_at_seeded_phases(bool american, int seed)
+    [MemberData(nameof(Seeds))]
+    public void Every_pocket_at_seeded_phases_in_a_room(WheelKind kind, int seed)
     {
-        var count = american ? 38 : 37;
-        for (var n = 0; n < count; n++)
+        using var room = Spinora.Tests.table.Room.Open(kind == WheelKind.American ? "3" : "1", kind);
+        var rig = room.Rig.wheel;
+        var rng = new System.Random(seed);
+        var order = Enumerable.Range(0, kind == WheelKind.American ? 38 : 37).OrderBy(_ => rng.Next()).ToList();
+        foreach (var n in order)
         {
-            using var w = new LoneWheel(american, seed * 100 + n);
-            LandsIn(w, n);
+            var tag = $"{kind} {n}, seed {seed}: ";
+            Pockets.Phase(rig, rng);
+            Prefs.SetInt("outcome", n);
+            room.Controller.OnButtonRoll();
+            var label = Rules.Numbers.ToText(n);
+            // The result label reads the number once the win sequence shows it; without one, the stop's number.
+            Func<bool> reported = ResultManager.Instance?.winSequience != null
+                ? () => room.Controller.resultText!.text == label
+                : () => !rig.ball.spinning && rig.ball.res == n;
+            Assert.True(room.Host.RunUntil(reported, 45), tag + "no result within 45 s");
+            Assert.False(rig.ball.spinning);
+            Pockets.AssertRestsIn(room.Host, rig, n, tag);
         }
     }
 
@@ -85,7 +70,6 @@ public class LandingTests
             Assert.True(w.host.RunUntil(() => !w.ball.spinning, 45));
             Assert.InRange(Time.timeAsDouble - launched, 30, 38);
         }
-        Assert.True(w.host.RunUntil(() => w.body.IsSleeping(), 3));
-        Assert.Equal(number, w.PocketOfBall());
+        Pockets.AssertRestsIn(w.host, w.rig, number, $"seed {seed}: ");
     }
 }

@@ -1,0 +1,51 @@
+using System.Globalization;
+using Spinora.Engine;
+
+namespace Spinora.Tests.wheel;
+
+/// <summary>A manual room on the real clock against the test server: a chip by pointer, the spin control, the ball.</summary>
+[Collection("Engine")]
+public class RoomSpinTests
+{
+    [Theory]
+    [InlineData("1", WheelKind.European)]
+    [InlineData("3", WheelKind.American)]
+    public async Task A_bet_and_a_spin_land_the_ball_in_the_replys_pocket_and_the_labels_follow_the_server(string gameType, WheelKind kind)
+    {
+        var login = TestServer.NewLogin("wheel");
+        var id = await TestServer.AddPlayerAsync(login, "pw-wheel", 1000, "Wheel Tester");
+        using var host = Host.CreateHeadless(new HostOptions { VirtualClock = false });
+        Assert.Null(SceneSignIn.Run(host, login, "pw-wheel"));
+        RoomRig rig = null!;
+        SceneManager.Register(0, "Login", _ => { });
+        SceneManager.Register(2, "Room", _ => rig = RoomScene.Build(gameType, kind));
+        SceneManager.LoadScene(2);
+        host.Step();
+        var room = rig.room;
+        Assert.True(SpinWait.SpinUntil(() => room.Connection is { IsAlive: true }, 20_000), "the room's socket opened");
+        var input = host.Headless!;
+        void Click(GameObject go) { input.ClickObject(go); while (input.PendingInput > 0) host.Step(); host.Step(); }
+
+        Click(rig.controls.chips.First(c => c.value == 10).gameObject);
+        Click(rig.table.spaces["17"].gameObject);
+        Assert.Equal(10, ResultManager.totalBet);
+        Click(room.rollButton!.gameObject);
+
+        var ball = rig.wheel.ball;
+        Assert.True(host.RunUntil(() => ball.spinning, 2), "the spin started");
+        var lines = new List<string>();
+        Log.MessageLogged += (m, _, _) => lines.Add(m);
+        host.RunUntil(() => !ball.spinning || SceneManager.GetActiveScene().buildIndex != 2, 45);
+        Assert.False(ball.spinning, "the ball stopped: " + string.Join(" / ", lines.Take(10)));
+        var outcome = Prefs.GetInt(PrefKeys.outcome);
+        Assert.Equal(outcome, ball.res);
+        Pockets.AssertRestsIn(host, rig.wheel, outcome, $"{kind} {outcome}: ");
+
+        var serverBalance = await TestServer.BalanceAsync(id);
+        Assert.Equal("Balance:" + ((double)serverBalance).ToString("F2", CultureInfo.InvariantCulture), room.textBalance!.text);
+        var win = outcome == 17 ? 360 : 0;
+        Assert.Equal(1000 - 10 + win, serverBalance);
+        Assert.Equal("Won:" + Prefs.GetString(PrefKeys.winAmount), room.totalWinTxt!.text);
+        Assert.Equal(win, double.Parse(Prefs.GetString(PrefKeys.winAmount), CultureInfo.InvariantCulture));
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Spinora.Engine;
+using Xunit.Abstractions;
+
+namespace Spinora.Tests.wheel;
+
+/// <summary>A manual room in a real window on the virtual clock: the betting view with a chip, the close view
+/// mid-spin and the ball at rest, each saved as a screenshot to look at.</summary>
+[Collection("Engine")]
+public sealed class WheelWindowTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData("1", WheelKind.European)]
+    [InlineData("3", WheelKind.American)]
+    public async Task A_spin_in_the_window(string gameType, WheelKind kind)
+    {
+        if (!RaylibBackend.DisplayAvailable) { output.WriteLine("No DISPLAY: window test skipped (CI runs it under xvfb-run)"); return; }
+        var dir = Environment.GetEnvironmentVariable("SPINORA_SHOTS") ?? Path.Combine(Path.GetTempPath(), "spinora-wheel-shots");
+        Directory.CreateDirectory(dir);
+        string Shot(int i) => Path.Combine(dir, $"{kind}-{i}.png");
+
+        var login = TestServer.NewLogin("wheel-window");
+        await TestServer.AddPlayerAsync(login, "pw-wheel", 1000, "Wheel Tester");
+        using var host = new Host(new RaylibBackend(), new HostOptions { VirtualStep = 0.05f });
+        Assert.Null(SceneSignIn.Run(host, login, "pw-wheel"));
+        RoomRig rig = null!;
+        SceneManager.Register(0, "Login", _ => { });
+        SceneManager.Register(2, "Room", _ => rig = RoomScene.Build(gameType, kind));
+        SceneManager.LoadScene(2);
+        host.Step();
+        Assert.True(SpinWait.SpinUntil(() => rig.room.Connection is { IsAlive: true }, 20_000), "the room's socket opened");
+
+        ChipManager.selected = rig.controls.chips.First(c => c.value == 10);
+        rig.table.spaces["17"].OnRelease();
+        host.RunFrames(10);
+        Assert.Equal(10, ResultManager.totalBet);
+        Assert.True(host.Backend.SaveScreenshot(Shot(1)));
+
+        rig.room.SendServerData();
+        var ball = rig.wheel.ball;
+        // Mid-spin: the camera has arrived and the ball races on the track.
+        Assert.True(host.RunUntil(() => ball.Target != null || SceneManager.GetActiveScene().buildIndex != 2, 10), "the wheel named a number");
+        host.RunFor(1);
+        var onScreen = Camera.main!.WorldToScreenPoint(ball.ball!.position);
+        Assert.InRange(onScreen.X, 0, Screen.width);
+        Assert.InRange(onScreen.Y, 0, Screen.height);
+        Assert.True(host.Backend.SaveScreenshot(Shot(2)));
+
+        Assert.True(host.RunUntil(() => !ball.spinning, 45), "the ball stopped");
+        Assert.True(host.RunUntil(() => ball.ball.IsSleeping(), 3), "the ball came to rest");
+        var outcome = Prefs.GetInt(PrefKeys.outcome);
+        Assert.Equal(outcome, Pockets.OfBall(rig.wheel));
+        Assert.True(host.Backend.SaveScreenshot(Shot(3)));
+        output.WriteLine($"{kind} {outcome}: {Shot(1)}, {Shot(2)}, {Shot(3)}; result label \"{rig.room.resultText?.text}\"");
+    }
+}
