@@ -44,4 +44,27 @@ public sealed class OfflineReturnTests
         Assert.True(r.RunUntil(() => r.Scene == 1));
         Assert.Equal(0, Prefs.GetInt(PrefKeys.DisplayOffline));
     }
+
+    [Fact]
+    public async Task A_lobby_left_open_across_a_restart_stays_up_signed_out()
+    {
+        var (r, _, _, _) = await LobbyTests.SignedInAsync();
+        using var _r = r;
+        await TestServer.RestartAsync();
+        r.host.RunFor(1);
+        Assert.Equal(1, r.Scene);
+
+        // Its next request reaches the server, which no longer knows the sign-in.
+        r.Click("History");
+        var list = GameObject.Find("Lobby")!.GetComponent<HistoryList>()!;
+        Assert.True(r.RunUntil(() => list.status!.text != "Loading..."));
+        Assert.Equal("player is not signed in", list.status!.text);
+        Assert.Empty(list.items);
+        r.Click("Close");
+
+        EnterRoomAndBet(r);
+        Spin(r);
+        Assert.True(r.RunUntil(() => r.Scene == 0));
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.DisplayOffline));
+    }
 }
