@@ -6,8 +6,10 @@ using Spinora.Engine;
 // Prints, over seeded spins of both wheels at random phases, the launch-to-stop times of the ball (game seconds at
 // the rooms' 0.02 s physics step, 20 fps), the share of wrong pockets, and the headless CPU of a whole spin from
 // launch to the ball asleep.
-// Run in Release: dotnet run -c Release --project bench/Spinora.SpinBench [-- --spins N]
+// Then the same in a real manual room, signed in to the embedded server: a whole spin from the roll to the ball asleep.
+// Run in Release: dotnet run -c Release --project bench/Spinora.SpinBench [-- --spins N --room-spins N]
 var spins = Arg("--spins", 1000);
+var roomSpins = Arg("--room-spins", 60);
 Log.ConsoleEnabled = false;
 var dataDir = Path.Combine(Path.GetTempPath(), "spinora-spinbench-" + Environment.ProcessId);
 
@@ -48,7 +50,7 @@ for (var i = 0; i < spins + 20; i++)
     wall.Add(sw.Elapsed.TotalMilliseconds);
     cpu.Add(used);
     if (stop > 25) extraLaps++;
-    if (Nearest(rig, body.position) != number || !body.IsSleeping()) wrong++;
+    if (Nearest(rig, body.position - rig.wheel.transform.position) != number || !body.IsSleeping()) wrong++;
 }
 
 times.Sort();
@@ -60,6 +62,56 @@ Console.WriteLine($"extra laps (stop after 25 s): {extraLaps} ({100.0 * extraLap
 Console.WriteLine($"wrong pocket or not asleep: {wrong}");
 Console.WriteLine($"a whole spin headless, launch to asleep, ms: wall median {P(wall, 50):F1}  p90 {P(wall, 90):F1}  max {wall[^1]:F1};  process CPU median {P(cpu, 50):F1}  p90 {P(cpu, 90):F1}  max {cpu[^1]:F1}");
 
+var (server, settings) = await EmbeddedServer.StartAsync(Path.Combine(dataDir, "server"), new ServerSettings(), ["--PasswordIterations", "1000", "--LogLevel", "None"]);
+ServerSettings.Configure(settings);
+try
+{
+    foreach (var kind in new[] { WheelKind.European, WheelKind.American }) RoomSpins(kind);
+}
+finally
+{
+    await server.DisposeAsync();
+    try { Directory.Delete(dataDir, true); } catch (IOException) { }
+}
+
+void RoomSpins(WheelKind kind)
+{
+    using var host = Host.CreateHeadless(new HostOptions { DataDir = Path.Combine(dataDir, "room"), VirtualStep = 0.05f });
+    if (SceneSignIn.Run(host, "demo", "demo") is { } refused) { Console.WriteLine("room: the demo sign-in failed: " + refused); return; }
+    RoomRig? room = null;
+    SceneManager.Register(2, "Room", _ => room = RoomScene.Build(kind == WheelKind.American ? "3" : "1", kind));
+    SceneManager.LoadScene(2);
+    host.Step();
+    // The room's socket must be open before the virtual clock runs past its first liveness check.
+    var until = DateTime.UtcNow.AddSeconds(20);
+    while (room!.room.Connection is not { IsAlive: true } && DateTime.UtcNow < until) Thread.Sleep(5);
+    var rig = room.wheel;
+    var rng = new System.Random(7);
+    var roomWall = new List<double>();
+    var roomCpu = new List<double>();
+    var misses = 0;
+    for (var i = 0; i < roomSpins + 5; i++)
+    {
+        var number = rng.Next(kind == WheelKind.American ? 38 : 37);
+        Prefs.SetInt(PrefKeys.outcome, number);
+        process.Refresh();
+        var cpu0 = process.TotalProcessorTime;
+        var sw = Stopwatch.StartNew();
+        room.room.OnButtonRoll();
+        host.RunUntil(() => !rig.ball.spinning, 60);
+        host.RunUntil(() => rig.ball.ball!.IsSleeping(), 5);
+        sw.Stop();
+        process.Refresh();
+        if (i < 5) continue; // warm-up
+        roomWall.Add(sw.Elapsed.TotalMilliseconds);
+        roomCpu.Add((process.TotalProcessorTime - cpu0).TotalMilliseconds);
+        if (Nearest(rig, rig.ball.ball!.position - rig.wheel.transform.position) != number) misses++;
+    }
+    roomWall.Sort();
+    roomCpu.Sort();
+    Console.WriteLine($"{kind} room, {roomWall.Count} spins, roll to asleep, ms: wall median {P(roomWall, 50):F1}  p90 {P(roomWall, 90):F1}  max {roomWall[^1]:F1};  process CPU median {P(roomCpu, 50):F1}  p90 {P(roomCpu, 90):F1}  max {roomCpu[^1]:F1};  wrong pockets {misses}");
+}
+
 static double P(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p / 100 * sorted.Count) - 1, 0, sorted.Count - 1)];
 
 static int Nearest(WheelRig rig, Vector3 at)
@@ -68,7 +120,7 @@ static int Nearest(WheelRig rig, Vector3 at)
     var bestAngle = float.MaxValue;
     for (var n = 0; n < rig.resultCheckers.Length; n++)
     {
-        var c = rig.resultCheckers[n].transform.position;
+        var c = rig.resultCheckers[n].transform.position - rig.wheel.transform.position;
         var a = Vector3.Angle(new Vector3(at.X, 0, at.Z), new Vector3(c.X, 0, c.Z));
         if (a < bestAngle) { bestAngle = a; best = n; }
     }

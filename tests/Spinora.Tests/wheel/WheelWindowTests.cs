@@ -1,5 +1,6 @@
 using System.Numerics;
 using Spinora.Engine;
+using Spinora.Engine.Tests;
 using Xunit.Abstractions;
 
 namespace Spinora.Tests.wheel;
@@ -9,12 +10,11 @@ namespace Spinora.Tests.wheel;
 [Collection("Engine")]
 public sealed class WheelWindowTests(ITestOutputHelper output)
 {
-    [Theory]
+    [WindowTheory]
     [InlineData("1", WheelKind.European)]
     [InlineData("3", WheelKind.American)]
     public async Task A_spin_in_the_window(string gameType, WheelKind kind)
     {
-        if (!RaylibBackend.DisplayAvailable) { output.WriteLine("No DISPLAY: window test skipped (CI runs it under xvfb-run)"); return; }
         var dir = Environment.GetEnvironmentVariable("SPINORA_SHOTS") ?? Path.Combine(Path.GetTempPath(), "spinora-wheel-shots");
         Directory.CreateDirectory(dir);
         string Shot(int i) => Path.Combine(dir, $"{kind}-{i}.png");
