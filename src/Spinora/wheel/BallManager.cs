@@ -51,9 +51,7 @@ public sealed class BallManager : Component
         ball.isKinematic = true;
         ball.transform.SetParent(ghostOrigin, true);
         ball.transform.localPosition = Vector3.Zero;
-        var p = transform.position;
         transform.SetParent(pivotTransform, true);
-        transform.position = p;
         transform.localRotation = Quaternion.Identity;
         angularSpeed = 5;
         spinning = true;
