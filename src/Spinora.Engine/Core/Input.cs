@@ -86,8 +86,12 @@ public sealed class PointerDispatcher
     readonly List<IPointerRaycaster> _raycasters = new();
     GameObject? _hover;
     readonly GameObject?[] _pressed = new GameObject?[3];
+    readonly bool[] _clickCancelled = new bool[3];
 
     public GameObject? Hovered => _hover;
+
+    /// <summary>The press in progress ends without a click (its release still comes): a drag that scrolled a list.</summary>
+    public void CancelClick(PointerButton b = PointerButton.Primary) => _clickCancelled[(int)b] = true;
 
     public void AddRaycaster(IPointerRaycaster r)
     {
@@ -143,6 +147,7 @@ public sealed class PointerDispatcher
             if (f.ButtonPressed[b])
             {
                 _pressed[b] = hit;
+                _clickCancelled[b] = false;
                 if (hit != null) Send(hit, f, button, world, static (c, e) => c.OnPointerDown(e));
             }
             if (f.ButtonReleased[b])
@@ -152,7 +157,7 @@ public sealed class PointerDispatcher
                 if (pressed != null && pressed.IsAlive)
                 {
                     Send(pressed, f, button, world, static (c, e) => c.OnPointerUp(e));
-                    if (pressed == hit) Send(pressed, f, button, world, static (c, e) => c.OnPointerClick(e));
+                    if (pressed == hit && !_clickCancelled[b]) Send(pressed, f, button, world, static (c, e) => c.OnPointerClick(e));
                 }
             }
         }

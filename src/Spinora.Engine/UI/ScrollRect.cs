@@ -19,7 +19,10 @@ public sealed class ScrollRect : Component
     public float scrollSensitivity = 40;
 
     bool _dragging;
-    Vector2 _lastPointer;
+    Vector2 _lastPointer, _dragStart;
+
+    /// <summary>Screen pixels a press may move before it is a drag: then the row under it gets no click.</summary>
+    public float dragThreshold = 8;
 
     public UIEvent<Vector2> onValueChanged { get; } = new();
 
@@ -78,7 +81,7 @@ public sealed class ScrollRect : Component
         if (Input.GetMouseButtonDown(0) && PointerOverView(view))
         {
             _dragging = true;
-            _lastPointer = Input.mousePosition;
+            _lastPointer = _dragStart = Input.mousePosition;
         }
         if (wheel != 0 && PointerOverView(view))
         {
@@ -92,6 +95,7 @@ public sealed class ScrollRect : Component
             else
             {
                 var p = Input.mousePosition;
+                if (Vector2.Distance(p, _dragStart) > dragThreshold) Host.CurrentOrNull?.Pointer.CancelClick();
                 // Dragging up shows what lies below.
                 delta -= (p - _lastPointer) / scale;
                 _lastPointer = p;

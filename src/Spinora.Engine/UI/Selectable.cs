@@ -152,6 +152,13 @@ public sealed class Toggle : Selectable
         if (graphic != null) graphic.enabled = _isOn;
     }
 
+    // A copy of a toggle (Instantiate) arrives with its group named but not yet known to it.
+    protected internal override void Awake()
+    {
+        base.Awake();
+        _group?.RegisterToggle(this);
+    }
+
     protected internal override void Start() => UpdateGraphic();
 
     protected internal override void OnDestroy() => _group?.UnregisterToggle(this);

@@ -32,6 +32,13 @@ public sealed class ControlTests
         host.Headless.Click(new Vector2(200, 200));
         host.RunFrames(4);
         Assert.True(b.isOn);
+
+        // A copy of a member belongs to the group too: the group switches it off when another goes on.
+        var c = GameObject.Instantiate(a, canvas.transform);
+        c.isOn = true;
+        Assert.False(b.isOn);
+        b.isOn = true;
+        Assert.False(c.isOn);
     }
 
     [Fact]

@@ -96,6 +96,16 @@ public sealed class LayoutTests
         host.RunFrames(4);
         Assert.Equal(9, clicked);
 
+        // A drag there and back ends over the row it started on: a scroll, not a click.
+        clicked = -1;
+        h.PointerDown(new Vector2(250, 150));
+        h.Inject(f => { f.MousePosition = new Vector2(250, 190); f.ButtonHeld[0] = true; });
+        h.Inject(f => { f.MousePosition = new Vector2(250, 150); f.ButtonHeld[0] = true; });
+        h.PointerUp(new Vector2(250, 150));
+        host.RunFrames(5);
+        Assert.Equal(0f, view.verticalNormalizedPosition, 3);
+        Assert.Equal(-1, clicked);
+
         // Dragging down shows the top again.
         h.PointerDown(new Vector2(250, 110));
         h.Inject(f => { f.MousePosition = new Vector2(250, 190); f.ButtonHeld[0] = true; });
