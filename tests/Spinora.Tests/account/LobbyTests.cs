@@ -141,7 +141,10 @@ public sealed class LobbyTests
         using var _r = r;
         var ws = lobby.ws!;
         r.input.ClickObject(GameObject.Find("LogOut")!);
-        Assert.True(r.RunUntil(() => Prefs.GetInt(PrefKeys.id) == 0, 3));
+        // The frame that takes the release is the click frame; the login screen only loads on the next one.
+        Assert.True(r.RunUntil(() => r.input.PendingInput == 0, 3));
+        Assert.Equal(1, r.Scene);
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.id));
         Assert.Equal("", Prefs.GetString(PrefKeys.name));
         Assert.Equal("", Prefs.GetString(PrefKeys.balance));
         Assert.Equal("", Prefs.GetString(PrefKeys.version));
