@@ -44,11 +44,8 @@ public sealed record RoomControls(Canvas canvas, ChipManager chipBar, IReadOnlyL
         // The strip of recent numbers under the top bar.
         var strip = UIFactory.CreateRect(root, "Strip");
         strip.Place(new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(15 * 42, 38));
-        var stripLayout = strip.gameObject.AddComponent<HorizontalLayoutGroup>();
-        stripLayout.spacing = 4;
-        stripLayout.childAlignment = TextAnchor.MiddleCenter;
+        // Its chips, its layout and the history rows come with the game history's pieces.
         room.sceneHistoryContent = strip.transform;
-        room.sceneHistoryPrefab = StripChip;
 
         var plate = MakePlate(root);
 
@@ -95,8 +92,6 @@ public sealed record RoomControls(Canvas canvas, ChipManager chipBar, IReadOnlyL
         history.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 420));
         var rows = UIFactory.CreateRect(history.transform, "Rows");
         rows.Stretch(16, 16, 16, 16);
-        rows.gameObject.AddComponent<VerticalLayoutGroup>().spacing = 4;
-        room.btnHistoryPrefab = HistoryRow;
         room.historyObj = history.gameObject;
         room.btnHistoryContent = rows.transform;
         history.gameObject.SetActive(false);
@@ -108,43 +103,6 @@ public sealed record RoomControls(Canvas canvas, ChipManager chipBar, IReadOnlyL
 
         return new RoomControls(canvas, bar, chips, tip, plate);
     }
-
-    /// <summary>A number of the strip: label 0 for the zeros and blacks, label 1 (red) for the reds.</summary>
-    static readonly Template StripChip = new("StripChip", p =>
-    {
-        var bg = UIFactory.CreateImage(p!, "StripChip", new Color(0.1f, 0.12f, 0.15f, 0.9f));
-        bg.cornerRadius = 19;
-        bg.raycastTarget = false;
-        bg.rectTransform.sizeDelta = new Vector2(38, 38);
-        foreach (var (name, color) in new[] { ("Number", Color.white), ("Red", new Color(0.9f, 0.2f, 0.2f)) })
-        {
-            var l = UIFactory.CreateLabel(bg.transform, name, "", 22, color);
-            l.raycastTarget = false;
-            l.wordWrap = false;
-            l.rectTransform.Stretch();
-        }
-        // The fill asks for a size 40 label; the chip keeps its numbers inside.
-        bg.gameObject.AddComponent<StripLabelFit>();
-        return bg.gameObject;
-    });
-
-    /// <summary>A row of the history panel: five fields side by side.</summary>
-    static readonly Template HistoryRow = new("HistoryRow", p =>
-    {
-        var row = UIFactory.CreateRect(p!, "HistoryRow");
-        row.sizeDelta = new Vector2(488, 32);
-        float[] widths = [90, 110, 60, 100, 128];
-        var x = 0f;
-        foreach (var w in widths)
-        {
-            var l = UIFactory.CreateLabel(row.transform, "Field", "", 16, Color.white, TextAnchor.MiddleLeft);
-            l.raycastTarget = false;
-            l.wordWrap = false;
-            l.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(w, 30));
-            x += w;
-        }
-        return row.gameObject;
-    });
 
     static Label Label(Transform parent, string name, string text, float size, Color color, Vector2 at, float width, TextAnchor align)
     {
@@ -237,13 +195,3 @@ public sealed record RoomControls(Canvas canvas, ChipManager chipBar, IReadOnlyL
     }
 }
 
-/// <summary>Keeps the strip's numbers at the chip's size whatever size the fill gives them.</summary>
-public sealed class StripLabelFit : Component
-{
-    public float size = 20;
-
-    protected override void LateUpdate()
-    {
-        foreach (var l in GetComponentsInChildren<Label>()) l.fontSize = size;
-    }
-}
