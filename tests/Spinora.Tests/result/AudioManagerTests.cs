@@ -116,6 +116,33 @@ public sealed class AudioManagerTests
     }
 
     [Fact]
+    public void A_room_shows_the_mute_and_the_music_volume_of_the_last_one()
+    {
+        using var host = Host.CreateHeadless(new HostOptions { VirtualStep = 0.05f });
+        RoomRig rig = null!;
+        SceneManager.Register(0, "Login", _ => { });
+        SceneManager.Register(2, "Room", _ => rig = RoomScene.Build("1", WheelKind.European));
+        SceneManager.Register(3, "Other", _ => rig = RoomScene.Build("3", WheelKind.American));
+        SceneManager.LoadScene(2);
+        host.Step();
+        rig.room.soundToggle!.isOn = true;
+        rig.room.volumeSlider!.value = 0.4f;
+        Assert.Equal(0f, AudioManager.SoundVolume);
+
+        SceneManager.LoadScene(3);
+        host.Step();
+        host.Step();
+        Assert.Equal(0f, AudioManager.SoundVolume);
+        Assert.True(rig.room.soundToggle!.isOn);
+        Assert.Equal(0.4f, rig.room.volumeSlider!.value, 5);
+        Assert.Equal(0.4f, AudioManager.MusicVolume, 5);
+        // Its listeners came after: turning the toggle off unmutes again.
+        rig.room.soundToggle.isOn = false;
+        Assert.Equal(1f, AudioManager.SoundVolume);
+        AudioManager.ResetStatics();
+    }
+
+    [Fact]
     public void Without_an_audio_manager_sounds_are_silently_skipped()
     {
         using var host = Host.CreateHeadless();
