@@ -14,11 +14,18 @@ using Spinora.Rules;
 //     [--flood SECONDS [--max-sockets N] [--flood-over N] [--switchers N] [--switch-ms N] [--flood-addresses N]]
 // It starts the server as a child process on free loopback ports in a temporary data folder, measures how long the
 // server takes to answer, then the counter fan-out spread across N connected players, then bets requests per second.
-// With --flood, the fan-out is measured while a flood runs for that long: sockets from other loopback addresses past
-// the server's socket cap (held, and reopened as the server closes them), sockets that switch the player they
-// identify as at a high rate, and a login every 50 ms whose latency is recorded.
+// With --flood, the fan-out is measured while a flood runs for that long, from a process of its own: sockets from other
+// loopback addresses past the server's socket cap (held, and reopened as the server closes them), and sockets that
+// switch the player they identify as at a high rate; beside it a login every 50 ms is timed.
 
 var settings = Args.Parse(args);
+if (settings.Text("flood-worker") is not null)
+{
+    // The flood's own process: its sockets and sends must not slow the clocks of the players being measured.
+    await Flood.StartAsync(null, settings.Int("game-port", 0), settings.Text("bench-id")!, settings.Text("probe-id")!, settings.Int("cap-sockets", 1),
+        settings.Int("flood-addresses", 8), settings.Int("switchers", 200), settings.Int("switch-ms", 5), TimeSpan.FromSeconds(settings.Double("flood", 1)));
+    return 0;
+}
 double floodSeconds = settings.Double("flood", 0);
 bool flood = floodSeconds > 0;
 int players = settings.Int("players", flood ? 5_000 : 10_000);
@@ -89,11 +96,14 @@ try
         var sockets = await FanOut.ConnectAsync(gamePort, id, players);
         Console.WriteLine($"flood: {floodSeconds:F0} s; socket cap {maxSockets}, {floodOver} sockets past it from {floodAddresses} other addresses, "
             + $"{switchers} sockets switching players every {switchMs} ms each, a login every 50 ms");
-        var floodRun = Flood.StartAsync(http, gamePort, id, probeId, maxSockets - players - switchers + floodOver, floodAddresses, switchers, switchMs,
-            TimeSpan.FromSeconds(floodSeconds));
+        using var worker = Process.Start(new ProcessStartInfo("dotnet", [typeof(Flood).Assembly.Location, "--flood-worker", "1",
+            "--game-port", gamePort.ToString(), "--bench-id", id, "--probe-id", probeId, "--cap-sockets", (maxSockets - players - switchers + floodOver).ToString(),
+            "--flood-addresses", floodAddresses.ToString(), "--switchers", switchers.ToString(), "--switch-ms", switchMs.ToString(), "--flood", floodSeconds.ToString(CultureInfo.InvariantCulture)]))!;
+        var probe = Flood.StartAsync(http, gamePort, id, probeId, 0, 0, 0, 0, TimeSpan.FromSeconds(floodSeconds));
         await Task.Delay(3_000); // let the flood reach the cap before measuring
         await FanOut.MeasureAsync(sockets, players, steps, "under flood");
-        await floodRun;
+        await probe;
+        if (!worker.WaitForExit((int)(floodSeconds * 1000) + 30_000)) worker.Kill();
         if (server.HasExited) { Console.Error.WriteLine($"server died during the flood, exit code {server.ExitCode}"); return 1; }
     }
     else
@@ -216,7 +226,8 @@ static class FanOut
 
 static class Flood
 {
-    public static async Task StartAsync(HttpClient http, int gamePort, string benchId, string probeId, int capSockets, int addresses, int switchers,
+    /// <summary>With a client, only the timed logins; without one, only the sockets.</summary>
+    public static async Task StartAsync(HttpClient? http, int gamePort, string benchId, string probeId, int capSockets, int addresses, int switchers,
         int switchMs, TimeSpan duration)
     {
         using var stop = new CancellationTokenSource(duration);
@@ -285,7 +296,7 @@ static class Flood
         // A login every 50 ms, timed.
         var logins = new List<double>();
         int failedLogins = 0;
-        async Task Probe()
+        async Task Probe(HttpClient http)
         {
             while (!stop.IsCancellationRequested)
             {
@@ -305,14 +316,22 @@ static class Flood
             }
         }
 
-        var tasks = new List<Task> { Probe() };
-        for (int i = 0; i < switchers; i++) tasks.Add(Switcher(i));
-        for (int i = 0; i < capSockets; i++) tasks.Add(CapSlot($"127.0.0.{2 + i % addresses}"));
+        var tasks = new List<Task>();
+        if (http is not null) tasks.Add(Probe(http));
+        else
+        {
+            for (int i = 0; i < switchers; i++) tasks.Add(Switcher(i));
+            for (int i = 0; i < capSockets; i++) tasks.Add(CapSlot($"127.0.0.{2 + i % addresses}"));
+        }
         await Task.WhenAll(tasks);
 
+        if (http is null)
+        {
+            Console.WriteLine($"flood: {opened} sockets opened past the normal players, {refused} refused at the cap, {closedByServer} closed by the server; "
+                + $"{switches} identifications sent by the switching sockets");
+            return;
+        }
         logins.Sort();
-        Console.WriteLine($"flood: {opened} sockets opened past the normal players, {refused} refused at the cap, {closedByServer} closed by the server; "
-            + $"{switches} identifications sent by the switching sockets");
         if (logins.Count == 0) Console.WriteLine($"flood: no login answered ({failedLogins} failed)");
         else Console.WriteLine($"login under flood: {logins.Count} answered, {failedLogins} failed; p50 {Stats.Percentile(logins, 50):F1} ms, "
             + $"p99 {Stats.Percentile(logins, 99):F1} ms, max {logins[^1]:F1} ms");

@@ -163,3 +163,37 @@ public class SignInTests(SignInFixture fixture) : IClassFixture<SignInFixture>
         Assert.Equal(0, fixture.Service<SocketHub>().CountFor(player.Id));
     }
 }
+
+/// <summary>The server behind a reverse proxy on loopback that it trusts.</summary>
+public sealed class ProxyFixture : ServerFixture
+{
+    protected override void Configure(ServerOptions options) => options.TrustedProxies = "127.0.0.1";
+}
+
+public class TrustedProxyTests(ProxyFixture fixture) : IClassFixture<ProxyFixture>
+{
+    private async Task<HttpStatusCode> PostAsync(int port, string path, (string, string)[] fields, string? forwardedFor)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{port}{path}")
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
+        };
+        if (forwardedFor is not null) request.Headers.Add("X-Forwarded-For", forwardedFor);
+        using var response = await Api.Http.SendAsync(request);
+        return response.StatusCode;
+    }
+
+    [Fact]
+    public async Task Behind_a_trusted_proxy_the_forwarded_address_owns_the_sign_in()
+    {
+        string login = $"proxied-{Guid.NewGuid():N}@test";
+        long id = (await ServerFixture.CreateAsync(fixture.Server, login, "pw", 1000)).Id;
+        Assert.Equal(HttpStatusCode.OK, await PostAsync(fixture.Server.GamePort, "/users/login", [("email", login), ("password", "pw")], "203.0.113.5"));
+        var history = new[] { ("customer_id", id.ToString(CultureInfo.InvariantCulture)), ("game_type", "1") };
+        const string path = "/spinora/api/users/game-history";
+        Assert.Equal(HttpStatusCode.OK, await PostAsync(fixture.Server.WebPort, path, history, "203.0.113.5"));
+        Assert.Equal(HttpStatusCode.OK, await PostAsync(fixture.Server.WebPort, path, history, "198.51.100.1, 203.0.113.5"));
+        Assert.Equal(HttpStatusCode.Forbidden, await PostAsync(fixture.Server.WebPort, path, history, "198.51.100.7"));
+        Assert.Equal(HttpStatusCode.Forbidden, await PostAsync(fixture.Server.WebPort, path, history, null));
+    }
+}

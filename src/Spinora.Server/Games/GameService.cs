@@ -82,7 +82,8 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
     public static long PendingReturn(Db db, long userId)
     {
         long sum = 0;
-        foreach (var (gameType, bets) in db.Query("SELECT game_type, bets FROM games WHERE user_id = $1 AND settled_at IS NULL",
+        // Named, so the planner never walks the whole history of a busy player through the other index on user_id.
+        foreach (var (gameType, bets) in db.Query("SELECT game_type, bets FROM games INDEXED BY games_unsettled WHERE user_id = $1 AND settled_at IS NULL",
                      r => (r.GetString(0), r.GetString(1)), userId))
         {
             var table = TableLayout.ForGameType(gameType);
