@@ -314,8 +314,13 @@ static class Flood
                 long start = Stopwatch.GetTimestamp();
                 try
                 {
-                    using var response = await http.PostAsync($"http://127.0.0.1:{gamePort}/users/login",
-                        new FormUrlEncodedContent([new("email", "probe"), new("password", "probe")]), stop.Token);
+                    // A new connection each time, as a player arriving during the flood would need.
+                    using var request = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{gamePort}/users/login")
+                    {
+                        Content = new FormUrlEncodedContent([new("email", "probe"), new("password", "probe")]),
+                    };
+                    request.Headers.ConnectionClose = true;
+                    using var response = await http.SendAsync(request, stop.Token);
                     string body = await response.Content.ReadAsStringAsync(stop.Token);
                     double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                     if (response.StatusCode == HttpStatusCode.OK && body.StartsWith(probeId + ",", StringComparison.Ordinal)) logins.Add(ms);
