@@ -20,6 +20,8 @@ public sealed class Lobby : Component
     public volatile bool isUserKicked;
     public volatile string newBlance = "";
     public float timeRemaining = 5;
+    /// <summary>Where the socket connects; null: the game server's socket address.</summary>
+    public string? socketUrl;
 
     readonly SocketMessages _messages = SocketMessages.ForController();
 
@@ -33,7 +35,7 @@ public sealed class Lobby : Component
         ws.Opened += OnOpen;
         ws.MessageReceived += OnMessage;
         ws.Closed += OnClose;
-        ws.Connect(Endpoints.Socket);
+        ws.Connect(socketUrl ?? Endpoints.Socket);
         // The first frame waits for the connect, but only so long: a host that drops packets must not freeze the window.
         SpinWait.SpinUntil(() => ws.ConnectFinished, ConnectWaitMilliseconds + 500);
     }

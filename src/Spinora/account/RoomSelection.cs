@@ -23,7 +23,12 @@ public sealed class RoomManager : Component
 /// <summary>A room entry's button; its run-time listeners go with it.</summary>
 public sealed class RoomButton : Component
 {
-    protected override void OnDestroy() => GetComponent<Button>()?.onClick.RemoveAllListeners();
+    Button? _button;
+
+    // Taken at creation: when the object goes, the button may be gone from it before this runs.
+    protected override void Awake() => _button = GetComponent<Button>();
+
+    protected override void OnDestroy() => _button?.onClick.RemoveAllListeners();
 }
 
 /// <summary>Shows or hides the six room entries of a game-group button, found by name in the lobby.</summary>

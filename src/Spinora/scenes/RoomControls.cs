@@ -51,7 +51,8 @@ public sealed record RoomControls(Canvas canvas, ChipManager chipBar, IReadOnlyL
 
         // Table controls down the left side.
         var left = UIFactory.CreateRect(root, "TableControls");
-        left.Place(new Vector2(0, 0.5f), new Vector2(12, -10), new Vector2(120, 330));
+        // Below the wheel, which stands beyond the zero end of the table.
+        left.Place(new Vector2(0, 0.5f), new Vector2(12, 110), new Vector2(120, 330));
         room.clearButton = Control(left.transform, "Clear", "Clear", 0, room.OnButtonClear);
         room.undoButton = Control(left.transform, "Undo", "Undo", 1, null);
         room.rebetButton = Control(left.transform, "Rebet", "Rebet", 2, room.OnButtonRebet);

@@ -170,4 +170,29 @@ public sealed class LobbyTests
         Assert.True(r.RunUntil(() => r.Scene == 8));
         Assert.True(r.RunUntil(() => !ws.IsAlive, 5));
     }
+
+    [Fact]
+    public void A_host_that_never_answers_holds_the_first_frame_only_for_the_connect_limit()
+    {
+        // Takes the connection and says nothing, as a host that drops the upgrade would.
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<System.Net.Sockets.TcpClient>();
+        _ = Task.Run(async () => { try { while (true) held.Add(await silent.AcceptTcpClientAsync()); } catch (Exception) { } });
+        try
+        {
+            using var r = new AccountRig(() => SceneManager.Register(1, "Lobby", s =>
+                LobbyScene.Build(s).lobby.socketUrl = "ws://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port));
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            r.Open(1);
+            Assert.InRange(watch.Elapsed.TotalSeconds, Lobby.ConnectWaitMilliseconds / 1000.0 - 0.5, Lobby.ConnectWaitMilliseconds / 1000.0 + 3);
+            var lobby = GameObject.Find("Lobby")!.GetComponent<Lobby>()!;
+            Assert.False(lobby.ws!.IsAlive);
+            // The lobby runs on without its socket: the back key still works on the next frames.
+            r.Press(Key.Escape);
+            r.host.RunFrames(1);
+            Assert.True(lobby.GetComponent<Quit>()!.toggledObj!.activeSelf);
+        }
+        finally { silent.Stop(); }
+    }
 }

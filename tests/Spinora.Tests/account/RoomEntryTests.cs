@@ -16,6 +16,8 @@ public sealed class RoomEntryTests
             var ws = lobby.ws!;
             Prefs.SetString(PrefKeys.winAmount, "12");
             ResultManager.totalBet = 5;
+            var card = GameObject.Find(entry.Name)!.GetComponent<Button>()!;
+            Assert.Equal(1, card.onClick.listenerCount);
             r.Click(entry.Name);
             Assert.True(r.RunUntil(() => r.Scene == entry.SceneIndex && SceneRoulette._Instance is { IsAlive: true }), entry.Name);
             r.host.RunFrames(2);
@@ -24,6 +26,7 @@ public sealed class RoomEntryTests
             Assert.Equal(entry.GameType, SceneRoulette._Instance!.gameType);
             Assert.Equal(entry.GameType, Prefs.GetString(PrefKeys.gameType));
             Assert.True(r.RunUntil(() => !ws.IsAlive, 5), "the lobby's socket outlived it");
+            Assert.Equal(0, card.onClick.listenerCount);
 
             r.Click(SceneRoulette._Instance.homeButton!.gameObject);
             Assert.True(r.RunUntil(() => r.Scene == 1), entry.Name + " home");
