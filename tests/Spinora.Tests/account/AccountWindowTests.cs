@@ -16,7 +16,7 @@ public sealed class AccountWindowTests(ITestOutputHelper output)
         Scenes.RegisterAll();
         Prefs.SetInt(PrefKeys.DisplayOffline, 1);
 
-        string Shot(int scene, Action? fill = null)
+        string Shot(int scene, Action? fill = null, Func<Transform?>? only = null)
         {
             SceneManager.LoadScene(scene);
             host.RunFrames(3);
@@ -25,7 +25,7 @@ public sealed class AccountWindowTests(ITestOutputHelper output)
             var path = Path.Combine(dir, "spinora-screen-" + scene + "-" + Guid.NewGuid().ToString("N")[..8] + ".png");
             Assert.True(host.Backend.SaveScreenshot(path));
             output.WriteLine("screenshot: " + path);
-            AssertNoTextOverlaps(host, scene);
+            AssertNoTextOverlaps(host, scene, only?.Invoke());
             return path;
         }
 
@@ -36,6 +36,13 @@ public sealed class AccountWindowTests(ITestOutputHelper output)
             login.InputPassword!.text = "secret";
             login.textnew!.text = "Invalid email or password";
         });
+        // The update panel over the form: its own texts apart from each other.
+        Shot(0, () =>
+        {
+            var login = Login.Current!;
+            login.updateText!.text = "Version 3.5 is available";
+            login.UpdateObj!.SetActive(true);
+        }, () => Login.Current!.UpdateObj!.transform);
         Prefs.SetString(PrefKeys.name, "Demo Player");
         Prefs.SetString(PrefKeys.balance, "10000");
         Shot(1);
@@ -47,10 +54,10 @@ public sealed class AccountWindowTests(ITestOutputHelper output)
         });
     }
 
-    static void AssertNoTextOverlaps(Host host, int scene)
+    static void AssertNoTextOverlaps(Host host, int scene, Transform? only)
     {
         var texts = host.UI.BuildDrawList()
-            .Where(i => i.graphic is Label { text.Length: > 0 })
+            .Where(i => i.graphic is Label { text.Length: > 0 } && (only == null || i.graphic.transform.IsChildOf(only)))
             .ToArray();
         Assert.NotEmpty(texts);
         for (var a = 0; a < texts.Length; a++)
