@@ -11,7 +11,8 @@ using Spinora.Rules;
 // Load bench for the game server, run as a process apart from it, on loopback only.
 //   dotnet run -c Release --project bench/Spinora.LoadBench -- [--players 10000] [--steps 15] [--bet-seconds 10]
 //     [--bet-workers 64] [--max-bets 200000] [--server-dll PATH]
-//     [--flood SECONDS [--max-sockets N] [--flood-over N] [--switchers N] [--switch-ms N] [--flood-addresses N]]
+//     [--flood SECONDS [--max-sockets N] [--flood-over N] [--switchers N] [--switch-ms N] [--flood-addresses N] [--identify-seconds N]]
+//     [--show-steps 1]
 // It starts the server as a child process on free loopback ports in a temporary data folder, measures how long the
 // server takes to answer, then the counter fan-out spread across N connected players, then bets requests per second.
 // With --flood, the fan-out is measured while a flood runs for that long, from a process of its own: sockets from other
@@ -38,6 +39,9 @@ int maxSockets = settings.Int("max-sockets", players + switchers + 3_000);
 int floodOver = settings.Int("flood-over", 2_000);
 int floodAddresses = settings.Int("flood-addresses", 8);
 int switchMs = settings.Int("switch-ms", 5);
+// The flood's sockets never identify as a player signed in from their address, so the server closes them after this.
+int identifySeconds = settings.Int("identify-seconds", 5);
+FanOut.ShowSteps = settings.Text("show-steps") is not null;
 string serverDll = settings.Text("server-dll") ?? ServerLocator.Find();
 
 Console.WriteLine($"server: {serverDll}");
@@ -65,7 +69,7 @@ var startClock = Stopwatch.StartNew();
 // sets the socket cap so that the flood can pass it within this process's own open-file limit.
 List<string> serverArgs = [serverDll, "--game-port", gamePort.ToString(), "--web-port", webPort.ToString(), "--data-dir", dataDir, "--LogLevel", "Warning",
     "--MaxConnectionsPerAddress", "100000", "--MaxSocketsPerAddress", "100000"];
-if (flood) serverArgs.AddRange(["--MaxSockets", maxSockets.ToString(), "--MaxConnections", (maxSockets + 1_000).ToString(), "--IdentifyTimeoutSeconds", "5"]);
+if (flood) serverArgs.AddRange(["--MaxSockets", maxSockets.ToString(), "--MaxConnections", (maxSockets + 1_000).ToString(), "--IdentifyTimeoutSeconds", identifySeconds.ToString()]);
 using var server = Process.Start(new ProcessStartInfo("dotnet", serverArgs)
 { RedirectStandardOutput = false, RedirectStandardError = false })!;
 try
@@ -127,6 +131,8 @@ finally
 
 static class FanOut
 {
+    public static bool ShowSteps;
+
     public static async Task<ClientWebSocket[]> ConnectAsync(int gamePort, string id, int players)
     {
         Console.WriteLine($"fan-out: connecting {players} players...");
@@ -160,6 +166,9 @@ static class FanOut
         var arrivals = new ConcurrentDictionary<int, Step>();
         using var cts = new CancellationTokenSource();
         var loops = sockets.Select(s => ReceiveAsync(s, arrivals, cts.Token)).ToArray();
+        // Counters that queued up unread before the loops started arrive in one burst: steps that begin in the
+        // first second and a half are not measured.
+        long settled = Stopwatch.GetTimestamp() + (long)(1.5 * Stopwatch.Frequency);
 
         var deadline = Stopwatch.StartNew();
         // The first step after everyone is connected, then `steps` full ones.
@@ -167,12 +176,14 @@ static class FanOut
         while (deadline.Elapsed < TimeSpan.FromSeconds(steps * 2 + 20))
         {
             await Task.Delay(200);
-            complete = arrivals.Values.Count(s => s.Count == players);
+            complete = arrivals.Values.Count(s => s.Count == players && s.First > settled);
             if (complete >= steps + 1) break;
         }
         await Task.Delay(1500);
         cts.Cancel();
-        var full = arrivals.Values.Where(s => s.Count == players).OrderBy(s => s.First).Skip(1).Take(steps).ToList();
+        var full = arrivals.Values.Where(s => s.Count == players && s.First > settled).OrderBy(s => s.First).Skip(1).Take(steps).ToList();
+        if (ShowSteps)
+            Console.WriteLine("steps in order: " + string.Join(" ", full.Select(s => Stopwatch.GetElapsedTime(s.First, s.Last).TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture))));
         var spreads = full.Select(s => Stopwatch.GetElapsedTime(s.First, s.Last).TotalMilliseconds).Order().ToList();
         int partial = arrivals.Values.Count(s => s.Count != players && s.Count > 0);
         if (spreads.Count == 0) { Console.WriteLine("fan-out: no step reached every player"); }
@@ -303,8 +314,13 @@ static class Flood
                 long start = Stopwatch.GetTimestamp();
                 try
                 {
-                    using var response = await http.PostAsync($"http://127.0.0.1:{gamePort}/users/login",
-                        new FormUrlEncodedContent([new("email", "probe"), new("password", "probe")]), stop.Token);
+                    // A new connection each time, as a player arriving during the flood would need.
+                    using var request = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{gamePort}/users/login")
+                    {
+                        Content = new FormUrlEncodedContent([new("email", "probe"), new("password", "probe")]),
+                    };
+                    request.Headers.ConnectionClose = true;
+                    using var response = await http.SendAsync(request, stop.Token);
                     string body = await response.Content.ReadAsStringAsync(stop.Token);
                     double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                     if (response.StatusCode == HttpStatusCode.OK && body.StartsWith(probeId + ",", StringComparison.Ordinal)) logins.Add(ms);

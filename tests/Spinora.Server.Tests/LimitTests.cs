@@ -108,6 +108,47 @@ public class ConnectionCapTests(CapsFixture fixture) : IClassFixture<CapsFixture
     }
 }
 
+public class ConnectionReserveTests(CapsFixture fixture) : IClassFixture<CapsFixture>
+{
+    [Fact]
+    public async Task The_last_connections_are_kept_for_addresses_that_hold_few_so_a_login_gets_through_a_flood()
+    {
+        var held = new List<TcpClient>();
+        async Task<bool> Held(string from)
+        {
+            var client = new TcpClient(new IPEndPoint(IPAddress.Parse(from), 0));
+            held.Add(client);
+            await client.ConnectAsync(IPAddress.Loopback, fixture.Server.GamePort);
+            // The server takes a connection or drops it at once; a request on it tells which.
+            var stream = client.GetStream();
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /version HTTP/1.1\r\nHost: x\r\n\r\n"));
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            try { return await stream.ReadAsync(new byte[512], timeout.Token) > 0; }
+            catch (IOException) { return false; }
+        }
+        try
+        {
+            // A flood from many addresses, each up to its own cap, until the server stops taking them.
+            int taken = 0;
+            bool refused = false;
+            for (int a = 30; a < 38 && !refused; a++)
+                for (int i = 0; i < CapsFixture.ConnectionsPerAddress && !refused; i++)
+                    if (await Held($"127.0.0.{a}")) taken++; else refused = true;
+            Assert.True(refused);
+            Assert.True(taken < 40, taken.ToString());
+
+            // An address that holds nothing still gets in, for a login too.
+            Assert.True(await Held("127.0.0.40"));
+            var (status, _) = await Api.From(fixture.Server, "127.0.0.41").LoginAsync("demo", "demo");
+            Assert.Equal(HttpStatusCode.OK, status);
+        }
+        finally
+        {
+            foreach (var client in held) client.Dispose();
+        }
+    }
+}
+
 /// <summary>Login limits on a clock moved by hand, with hashing slow enough that parallel checks overlap.</summary>
 public sealed class LimiterFixture : ServerFixture
 {

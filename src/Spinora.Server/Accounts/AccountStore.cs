@@ -4,17 +4,17 @@ using Spinora.Server.Storage;
 
 namespace Spinora.Server.Accounts;
 
-internal sealed record Account(long Id, string Login, string Name, byte[] Salt, byte[] Hash, int Iterations, long Balance, bool Online);
+internal sealed record Account(long Id, string Login, string Name, byte[] Salt, byte[] Hash, int Iterations, long Balance);
 
 /// <summary>Account rows and every balance change (always with its ledger row).</summary>
 internal sealed class AccountStore(Store store)
 {
     private readonly ConcurrentDictionary<long, byte> _known = new();
 
-    private const string Columns = "id, login, name, salt, hash, iterations, balance, online";
+    private const string Columns = "id, login, name, salt, hash, iterations, balance";
 
     private static Account Row(SqliteDataReader r) => new(
-        r.GetInt64(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4], r.GetInt32(5), r.GetInt64(6), r.GetInt64(7) != 0);
+        r.GetInt64(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4], r.GetInt32(5), r.GetInt64(6));
 
     public static Account? Find(Db db, long id) =>
         db.Query($"SELECT {Columns} FROM users WHERE id = $1", Row, id).FirstOrDefault();

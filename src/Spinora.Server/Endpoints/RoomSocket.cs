@@ -29,6 +29,8 @@ internal static class RoomSocket
                     address, limits.MaxSockets, limits.SocketsPerAddress,
                     last ? "; further refusals from this address go unlogged this minute" : "");
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            // The connection goes too, or a client that keeps it open would hold a connection slot as the price of a refusal.
+            context.Response.Headers.Connection = "close";
             await context.Response.WriteAsync("too many connections");
             return;
         }

@@ -40,6 +40,11 @@ internal sealed class ConnectionLimits
     public int Connections { get { lock (_gate) return _connectionCount; } }
     public int Sockets { get { lock (_gate) return _socketCount; } }
 
+    // The last connections below the cap are kept for addresses that hold hardly any, such as a player
+    // coming to log in while a flood from many addresses holds the rest.
+    private const int Light = 4;
+    private int Reserve => Math.Max(8, MaxConnections / 20);
+
     /// <summary>Counts a new connection in, or refuses it. A trusted proxy carries many clients and has no per-address cap.</summary>
     public bool TryOpenConnection(IPAddress? address)
     {
@@ -50,6 +55,7 @@ internal sealed class ConnectionLimits
             {
                 int now = _connections.GetValueOrDefault(address);
                 if (now >= PerAddress) return false;
+                if (now >= Light && _connectionCount >= MaxConnections - Reserve) return false;
                 _connections[address] = now + 1;
             }
             _connectionCount++;

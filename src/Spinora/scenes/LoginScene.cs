@@ -9,7 +9,7 @@ public static class LoginScene
     public static Login Build(Scene s)
     {
         var root = Shell.Screen("Spinora");
-        var subtitle = Shell.Plain(root, "Subtitle", "European and American roulette", 26, Shell.Text,
+        var subtitle = Shell.Plain(root, "Subtitle", "European and American roulette", 24, Shell.Text,
             new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(900, 40));
 
         var login = new GameObject("Login").AddComponent<Login>();
@@ -28,10 +28,10 @@ public static class LoginScene
         login.textnew = Shell.Plain(f, "Status", "", 22, Shell.Text, new Vector2(0.5f, 0), new Vector2(0, 296), new Vector2(440, 80));
         login.textnew.wordWrap = true;
 
-        var version = Shell.Plain(root, "Version", "Version " + Login.ClientVersion, 18, Shell.Muted,
+        var version = Shell.Plain(root, "Version", "Version " + Login.ClientVersion, 22, Shell.Muted,
             new Vector2(1, 1), new Vector2(-24, -20), new Vector2(200, 30), TextAnchor.MiddleRight);
         var check = Shell.ButtonAt(root, "CheckForUpdates", "Check for updates", new Vector2(0, 1), new Vector2(24, -20),
-            new Vector2(240, 48), color: Shell.Quiet, fontSize: 20);
+            new Vector2(240, 48), color: Shell.Quiet, fontSize: 22);
 
         // The offline notice: a banner across the top with its close button.
         var notice = UIFactory.CreateImage(root, "OfflineNotice", Shell.Danger);
