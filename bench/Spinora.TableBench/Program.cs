@@ -24,8 +24,6 @@ using (var host = Host.CreateHeadless(new HostOptions { DataDir = dataDir, Virtu
     rig.controls.chips[0].Select();
     var straights = Enumerable.Range(0, 37).Select(n => rig.table.spaces[n.ToString(System.Globalization.CultureInfo.InvariantCulture)]).ToArray();
 
-    // A frame with nothing to do, for comparison.
-    var idle = TimeFrames(host, 500);
 
     // The release frame of a click: the pointer ray, the limits, the pile rebuild, the pool, the records, the labels.
     var release = new double[placements];
@@ -44,6 +42,9 @@ using (var host = Host.CreateHeadless(new HostOptions { DataDir = dataDir, Virtu
         host.Step();
         release[i] = sw.Elapsed.TotalMilliseconds;
     }
+    // A frame with nothing to do, for comparison, measured after the same thousands of frames.
+    rig.room.OnButtonClear();
+    var idle = TimeFrames(host, 500);
     for (var i = 0; i < placements; i++)
     {
         if (i % 40 == 0) rig.room.OnButtonClear();
