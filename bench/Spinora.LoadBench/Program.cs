@@ -103,7 +103,9 @@ try
         using var worker = Process.Start(new ProcessStartInfo("dotnet", [typeof(Flood).Assembly.Location, "--flood-worker", "1",
             "--game-port", gamePort.ToString(), "--bench-id", id, "--probe-id", probeId, "--cap-sockets", (maxSockets - players - switchers + floodOver).ToString(),
             "--flood-addresses", floodAddresses.ToString(), "--switchers", switchers.ToString(), "--switch-ms", switchMs.ToString(), "--flood", floodSeconds.ToString(CultureInfo.InvariantCulture)]))!;
-        var probe = Flood.StartAsync(http, gamePort, id, probeId, 0, 0, 0, 0, TimeSpan.FromSeconds(floodSeconds));
+        // The arriving player comes from an address of its own: 127.0.0.1 is the one of the 5,000 playing.
+        using var arriving = new HttpClient(Flood.FromAddress("127.0.0.250"));
+        var probe = Flood.StartAsync(arriving, gamePort, id, probeId, 0, 0, 0, 0, TimeSpan.FromSeconds(floodSeconds));
         await Task.Delay(3_000); // let the flood reach the cap before measuring
         await FanOut.MeasureAsync(sockets, players, steps, "under flood");
         await probe;
@@ -353,7 +355,7 @@ static class Flood
             + $"p99 {Stats.Percentile(logins, 99):F1} ms, max {logins[^1]:F1} ms");
     }
 
-    private static SocketsHttpHandler FromAddress(string local) => new()
+    public static SocketsHttpHandler FromAddress(string local) => new()
     {
         UseProxy = false,
         ConnectCallback = async (context, ct) =>

@@ -113,6 +113,9 @@ public sealed class SpinoraServer : IAsyncDisposable
             try { await next(connection); }
             finally { limits.CloseConnection(remote); }
         });
+        // Under a flood of connects a short accept queue drops the SYN of a player arriving to log in, who then
+        // waits a second for the retry; the system caps it anyway (somaxconn).
+        builder.WebHost.UseSockets(o => o.Backlog = 4096);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;

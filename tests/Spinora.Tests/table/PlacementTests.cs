@@ -214,6 +214,29 @@ public sealed class PlacementTests
     }
 
     [Fact]
+    public void HoveringAChipGrowsItOnlyWhileBetsAreAllowed()
+    {
+        using var room = Room.Open();
+        var fifty = room.Chip(50).transform;
+        room.Input.HoverObject(fifty.gameObject);
+        room.Flush();
+        room.Host.RunFor(0.4);
+        Assert.Equal(1.2f, fifty.localScale.X, 3);
+        room.Input.HoverObject(room.Chip(5).gameObject);
+        room.Flush();
+        room.Host.RunFor(0.3);
+        Assert.Equal(1f, fifty.localScale.X, 3);
+        Assert.Equal(1.2f, room.Chip(5).transform.localScale.X, 3);
+
+        BetSpace.EnableBets(false);
+        room.Input.HoverObject(room.Chip(500).gameObject);
+        room.Flush();
+        room.Host.RunFor(0.4);
+        Assert.Equal(1f, room.Chip(500).transform.localScale.X, 3);
+        Assert.Equal(1.2f, room.Chip(5).transform.localScale.X, 3);
+    }
+
+    [Fact]
     public void AChipOfARoomThatWasLeftIsNoSelection()
     {
         using var room = Room.Open();
