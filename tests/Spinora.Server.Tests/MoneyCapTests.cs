@@ -4,7 +4,7 @@ using Spinora.Server.Storage;
 
 namespace Spinora.Server.Tests;
 
-/// <summary>A low balance cap and a fast timed cycle.</summary>
+/// <summary>A low balance cap and a fast timed cycle: 40 down to 0, one step per 100 ms, outcome at 20.</summary>
 public sealed class CapFixture : ServerFixture
 {
     public const long Cap = 10_000;
@@ -12,7 +12,8 @@ public sealed class CapFixture : ServerFixture
     protected override void Configure(ServerOptions options)
     {
         options.MaxBalance = Cap;
-        options.CycleStart = 30;
+        // Ten steps from the counter a test bets at to the draw leave room for a busy machine.
+        options.CycleStart = 40;
         options.StepSeconds = 0.1;
         options.OutcomeMark = 20;
     }
@@ -56,7 +57,7 @@ public class MoneyCapTests(CapFixture fixture) : IClassFixture<CapFixture>
         bool placed = false;
         for (int attempt = 0; attempt < 5 && !placed; attempt++)
         {
-            Assert.NotNull(await socket.WaitForAsync(m => m.StartsWith("green-timer,", StringComparison.Ordinal) && int.Parse(m.Split(',')[1]) >= 27));
+            Assert.NotNull(await socket.WaitForAsync(m => m.StartsWith("green-timer,", StringComparison.Ordinal) && int.Parse(m.Split(',')[1]) >= 37));
             placed = (await Api.BetAsync(player.Id, "5", ("red", 1000))).Status == HttpStatusCode.OK;
             // Before the draw: 7000 with up to 2000 to come, so 8001 and more cannot be set.
             if (placed) Assert.Equal(HttpStatusCode.BadRequest, (await Api.AdminAsync(ServerFixture.OperatorToken, ("id", id), ("balance", "8001"))).Status);
@@ -88,7 +89,7 @@ public class MoneyCapTests(CapFixture fixture) : IClassFixture<CapFixture>
         bool placed = false;
         for (int attempt = 0; attempt < 5 && !placed; attempt++)
         {
-            Assert.NotNull(await paidSocket.WaitForAsync(m => m.StartsWith("vip-timer,", StringComparison.Ordinal) && int.Parse(m.Split(',')[1]) >= 27));
+            Assert.NotNull(await paidSocket.WaitForAsync(m => m.StartsWith("vip-timer,", StringComparison.Ordinal) && int.Parse(m.Split(',')[1]) >= 37));
             var a = await Api.BetAsync(paid.Id, "6", EveryNumber(1));
             var b = await Api.BetAsync(stuck.Id, "6", EveryNumber(1));
             placed = a.Status == HttpStatusCode.OK && b.Status == HttpStatusCode.OK;
