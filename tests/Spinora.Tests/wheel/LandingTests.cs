@@ -29,11 +29,7 @@ public class LandingTests
             Prefs.SetInt("outcome", n);
             room.Controller.OnButtonRoll();
             var label = Rules.Numbers.ToText(n);
-            // The result label reads the number once the win sequence shows it; without one, the stop's number.
-            Func<bool> reported = ResultManager.Instance?.winSequience != null
-                ? () => room.Controller.resultText!.text == label
-                : () => !rig.ball.spinning && rig.ball.res == n;
-            Assert.True(room.Host.RunUntil(reported, 45), tag + "no result within 45 s");
+            Assert.True(room.Host.RunUntil(() => room.Controller.resultText!.text == label, 45), tag + "no result within 45 s");
             Assert.False(rig.ball.spinning);
             Pockets.AssertRestsIn(room.Host, rig, n, tag);
         }

@@ -46,6 +46,7 @@ public class RoomSpinTests
         Assert.Equal(-1, Prefs.GetInt(PrefKeys.outcome));
         Assert.Equal(outcome, ball.res);
         Pockets.AssertRestsIn(host, rig.wheel, outcome, $"{kind} {outcome}: ");
+        Assert.Equal(Rules.Numbers.ToText(outcome), room.resultText!.text);
 
         var serverBalance = await TestServer.BalanceAsync(id);
         Assert.Equal("Balance:" + ((double)serverBalance).ToString("F2", CultureInfo.InvariantCulture), room.textBalance!.text);

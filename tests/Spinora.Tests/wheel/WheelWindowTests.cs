@@ -51,6 +51,7 @@ public sealed class WheelWindowTests(ITestOutputHelper output)
         Assert.True(host.RunUntil(() => !ball.spinning, 45), "the ball stopped");
         Assert.True(host.RunUntil(() => ball.ball.IsSleeping(), 3), "the ball came to rest");
         Assert.Equal(outcome, Pockets.OfBall(rig.wheel));
+        Assert.Equal(Rules.Numbers.ToText(outcome), rig.room.resultText!.text);
         Assert.True(host.Backend.SaveScreenshot(Shot(3)));
         output.WriteLine($"{kind} {outcome}: {Shot(1)}, {Shot(2)}, {Shot(3)}; result label \"{rig.room.resultText?.text}\"");
     }
