@@ -30,7 +30,8 @@ public sealed record FlowRig(Timer? timer, GlobeTimerRed globe, WinSequence winS
         if (room.sceneHistoryContent?.gameObject.GetComponent<RectTransform>() is { } strip)
         {
             strip.Place(new Vector2(0, 0), new Vector2(12, 58), new Vector2(WinSequence.StripLength * (StripChip + StripGap), StripChip));
-            strip.gameObject.AddComponent<ChildRowLayout>().step = new Vector2(StripChip + StripGap, 0);
+            // Sibling order is newest first: the newest chip is the leftmost.
+            strip.gameObject.AddComponent<HorizontalLayoutGroup>().spacing = StripGap;
         }
 
         // The history panel: a header of five columns over at most 10 rows, in the server's order.
@@ -44,7 +45,7 @@ public sealed record FlowRig(Timer? timer, GlobeTimerRed globe, WinSequence winS
             header.anchoredPosition = new Vector2(header.anchoredPosition.X, 12 + RowHeight / 2);
             FillColumns(header.transform, Columns, 20, Gold);
             rows.Stretch(16, 12 + RowHeight + 6, 16, 12);
-            rows.gameObject.AddComponent<ChildRowLayout>().step = new Vector2(0, RowHeight);
+            rows.gameObject.AddComponent<VerticalLayoutGroup>();
         }
 
         // The marker countdown: the winning markers leave the felt this long after each result, in every room.
@@ -162,14 +163,15 @@ public sealed record FlowRig(Timer? timer, GlobeTimerRed globe, WinSequence winS
 
     static void FillColumns(Transform parent, string[] texts, float size, Color color)
     {
-        var x = 0f;
+        var line = parent.gameObject.AddComponent<HorizontalLayoutGroup>();
+        line.childControlWidth = line.childControlHeight = true;
+        line.childForceExpandHeight = true;
         for (var i = 0; i < texts.Length; i++)
         {
             var l = UIFactory.CreateLabel(parent, "Col" + i, texts[i], size, color, TextAnchor.MiddleLeft);
             l.raycastTarget = false;
             l.wordWrap = false;
-            l.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(ColumnWidths[i], RowHeight));
-            x += ColumnWidths[i];
+            l.gameObject.AddComponent<LayoutElement>().preferredWidth = ColumnWidths[i];
         }
     }
 
@@ -228,22 +230,5 @@ public sealed record FlowRig(Timer? timer, GlobeTimerRed globe, WinSequence winS
         popup.winningAmount = amount;
         popup.closeButton = close;
         return popup;
-    }
-}
-
-/// <summary>Places the children one after another by sibling order (a row of chips, a column of rows).</summary>
-public sealed class ChildRowLayout : Component
-{
-    public Vector2 step;
-
-    protected override void LateUpdate()
-    {
-        var t = transform;
-        for (var i = 0; i < t.childCount; i++)
-            if (t.GetChild(i).gameObject.GetComponent<RectTransform>() is { } rt)
-            {
-                rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
-                rt.anchoredPosition = step * i;
-            }
     }
 }

@@ -151,21 +151,46 @@ public static class LobbyScene
         var panel = Shell.PanelAt(backdrop.transform, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 600));
         var p = panel.transform;
         Shell.Plain(p, "Heading", "Account history", 30, Color.white, new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(600, 44));
-        float[] x = [30, 330, 580, 760];
-        float[] w = [290, 240, 170, 170];
-        string[] heads = ["Date and time", "Room", "Total bet", "Won"];
-        for (var c = 0; c < 4; c++)
-            Shell.Plain(p, "Head" + c, heads[c], 20, Shell.Muted, new Vector2(0, 0), new Vector2(x[c], 70), new Vector2(w[c], 30), TextAnchor.MiddleLeft);
-        var cells = new Label[HistoryList.VisibleRows, 4];
-        for (var r = 0; r < HistoryList.VisibleRows; r++)
-            for (var c = 0; c < 4; c++)
-                cells[r, c] = Shell.Plain(p, "Row" + r + "Cell" + c, "", 20, Shell.Text, new Vector2(0, 0),
-                    new Vector2(x[c], 106 + 38 * r), new Vector2(w[c], 34), TextAnchor.MiddleLeft);
+        var heads = UIFactory.CreateRect(p, "Heads");
+        heads.Place(new Vector2(0, 0), new Vector2(30, 70), new Vector2(900, 30));
+        var headLine = heads.gameObject.AddComponent<HorizontalLayoutGroup>();
+        headLine.spacing = HistoryList.ColumnGap;
+        headLine.childControlWidth = headLine.childControlHeight = true;
+        headLine.childForceExpandHeight = true;
+        string[] titles = ["Date and time", "Room", "Total bet", "Won"];
+        for (var c = 0; c < titles.Length; c++)
+        {
+            var head = Shell.Plain(heads.transform, "Head" + c, titles[c], 20, Shell.Muted, Vector2.Zero, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft);
+            head.gameObject.AddComponent<LayoutElement>().preferredWidth = HistoryList.ColumnWidths[c];
+        }
+
+        // The rows scroll inside a view exactly ten rows high, which clips them.
+        var view = UIFactory.CreateImage(p, "Rows", Color.clear);
+        view.rectTransform.Place(new Vector2(0, 0), new Vector2(30, 106), new Vector2(900, HistoryList.ViewHeight));
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.viewport = view.rectTransform;
+        scroll.gameObject.AddComponent<RectMask2D>();
+        // The list moves a whole row per notch itself, wherever the pointer is over the panel.
+        scroll.scrollSensitivity = 0;
+        var content = UIFactory.CreateRect(view.transform, "Content");
+        content.anchorMin = Vector2.Zero;
+        content.anchorMax = new Vector2(1, 0);
+        content.pivot = Vector2.Zero;
+        content.sizeDelta = Vector2.Zero;
+        content.anchoredPosition = Vector2.Zero;
+        var column = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        column.spacing = HistoryList.RowGap;
+        column.childControlWidth = column.childControlHeight = true;
+        column.childForceExpandWidth = true;
+        content.gameObject.AddComponent<ContentSizeFitter>();
+        scroll.content = content;
         var status = Shell.Plain(p, "Status", "", 22, Shell.Text, new Vector2(0.5f, 1), new Vector2(-120, -30), new Vector2(600, 40));
         var list = owner.AddComponent<HistoryList>();
         list.panel = backdrop.gameObject;
         list.status = status;
-        list.cells = cells;
+        list.scroll = scroll;
+        list.content = content;
+        list.SetItems(new());
         Shell.ButtonAt(p, "Close", "Close", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(160, 50), list.Hide, Shell.Quiet);
         backdrop.gameObject.SetActive(false);
         return list;

@@ -46,6 +46,17 @@ public sealed class AccountWindowTests(ITestOutputHelper output)
         Prefs.SetString(PrefKeys.name, "Demo Player");
         Prefs.SetString(PrefKeys.balance, "10000");
         Shot(1);
+        // The account history, longer than its ten rows and scrolled: only whole rows inside the panel show.
+        Shot(1, () =>
+        {
+            var list = GameObject.Find("Lobby")!.GetComponent<HistoryList>()!;
+            list.Show();
+            var data = string.Join(',', Enumerable.Range(0, 14).Select(i => "{\"date_time\":\"2026-12-" + (10 + i) + " 12:00:00\",\"game_type\":\"2\",\"total_bet\":\"" + (i + 1) + "0\",\"winning_amount\":\"0\"}"));
+            list.SetItems(HistoryButton.ReadRows("{\"data\":[" + data + "]}")!);
+            host.RunFrames(2);
+            list.Scroll(3);
+            list.status!.text = "";
+        }, () => GameObject.Find("Lobby")!.GetComponent<HistoryList>()!.panel!.transform);
         Shot(8, () =>
         {
             var form = GameObject.Find("ResetPassword")!.GetComponent<ResetPassword>()!;
@@ -56,8 +67,11 @@ public sealed class AccountWindowTests(ITestOutputHelper output)
 
     static void AssertNoTextOverlaps(Host host, int scene, Transform? only)
     {
+        // What shows of each text: a scrolled list clips its rows to its view.
         var texts = host.UI.BuildDrawList()
             .Where(i => i.graphic is Label { text.Length: > 0 } && (only == null || i.graphic.transform.IsChildOf(only)))
+            .Select(i => i with { screenRect = Shown(i) })
+            .Where(i => i.screenRect.width > 0.5f && i.screenRect.height > 0.5f)
             .ToArray();
         Assert.NotEmpty(texts);
         for (var a = 0; a < texts.Length; a++)
@@ -70,5 +84,13 @@ public sealed class AccountWindowTests(ITestOutputHelper output)
                 Assert.False(w > 0.5f && h > 0.5f, $"scene {scene}: \"{texts[a].graphic.name}\" overlaps \"{texts[b].graphic.name}\"");
                 Assert.True(ra.x >= 0 && ra.y >= 0 && ra.x + ra.width <= 1280 && ra.y + ra.height <= 720, $"scene {scene}: {texts[a].graphic.name} off screen");
             }
+    }
+
+    static Rect Shown(UIDrawItem item)
+    {
+        var r = item.screenRect;
+        if (item.clip is not { } c) return r;
+        float x0 = Math.Max(r.x, c.x), y0 = Math.Max(r.y, c.y), x1 = Math.Min(r.xMax, c.xMax), y1 = Math.Min(r.yMax, c.yMax);
+        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 }
