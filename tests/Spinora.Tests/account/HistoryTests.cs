@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
@@ -124,5 +125,44 @@ public sealed class HistoryTests
         r.Press(Key.Up);
         r.host.RunFrames(1);
         Assert.Equal("d0", list.cells[0, 0].text);
+    }
+
+    [Fact]
+    public void Over_the_rows_a_notch_moves_one_row_and_a_drag_moves_them_to_whole_rows()
+    {
+        using var r = new AccountRig();
+        r.Open(1);
+        var list = GameObject.Find("Lobby")!.GetComponent<HistoryList>()!;
+        list.Show();
+        var data = string.Join(',', Enumerable.Range(0, 20).Select(i => "{\"date_time\":\"d" + i + "\",\"game_type\":\"2\"}"));
+        list.SetItems(HistoryButton.ReadRows("{\"data\":[" + data + "]}")!);
+        r.host.RunFrames(2);
+        var view = r.host.UI.BuildDrawList().Single(i => i.graphic.gameObject == list.scroll!.gameObject).screenRect;
+        var middle = new Vector2(view.x + view.width / 2, view.y + view.height / 2);
+
+        // The list and the view must not both take the notch.
+        r.input.MovePointer(middle);
+        r.input.Inject(f => f.Scroll = -1);
+        Assert.True(r.RunUntil(() => r.input.PendingInput == 0, 2));
+        Assert.Equal("d1", list.cells![0, 0].text);
+
+        // Dragging up by four rows' height shows rows further down; past the end it stops at the last ten.
+        var step = view.height / HistoryList.ViewHeight * HistoryList.RowStep;
+        r.input.PointerDown(middle);
+        r.input.Inject(f => { f.MousePosition = middle - new Vector2(0, 4 * step); f.ButtonHeld[0] = true; });
+        r.input.PointerUp(middle - new Vector2(0, 4 * step));
+        Assert.True(r.RunUntil(() => r.input.PendingInput == 0, 2));
+        Assert.Equal("d5", list.cells![0, 0].text);
+        var low = new Vector2(middle.X, view.yMax - 2);
+        r.input.PointerDown(low);
+        r.input.Inject(f => { f.MousePosition = low - new Vector2(0, 8 * step); f.ButtonHeld[0] = true; });
+        r.input.PointerUp(low - new Vector2(0, 8 * step));
+        Assert.True(r.RunUntil(() => r.input.PendingInput == 0, 2));
+        Assert.Equal("d10", list.cells![0, 0].text);
+        Assert.Equal("d19", list.cells[9, 0].text);
+        // Arrow keys go on from wherever the drag left the rows.
+        r.Press(Key.Up);
+        r.host.RunFrames(1);
+        Assert.Equal("d9", list.cells[0, 0].text);
     }
 }
