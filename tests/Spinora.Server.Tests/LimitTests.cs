@@ -79,16 +79,17 @@ public class ConnectionCapTests(CapsFixture fixture) : IClassFixture<CapsFixture
                 return client;
             }
             for (int i = 0; i < CapsFixture.ConnectionsPerAddress; i++) await ConnectFrom("127.0.0.20");
-            var over = await ConnectFrom("127.0.0.20");
-            var stream = over.GetStream();
-            await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /version HTTP/1.1\r\nHost: x\r\n\r\n"));
+            // The one over the cap is dropped: reset while it connects, or closed before it is answered.
             int read;
             try
             {
+                var over = await ConnectFrom("127.0.0.20");
+                var stream = over.GetStream();
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /version HTTP/1.1\r\nHost: x\r\n\r\n"));
                 using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
                 read = await stream.ReadAsync(new byte[256], timeout.Token);
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or SocketException)
             {
                 read = 0;
             }
@@ -118,13 +119,17 @@ public class ConnectionReserveTests(CapsFixture fixture) : IClassFixture<CapsFix
         {
             var client = new TcpClient(new IPEndPoint(IPAddress.Parse(from), 0));
             held.Add(client);
-            await client.ConnectAsync(IPAddress.Loopback, fixture.Server.GamePort);
-            // The server takes a connection or drops it at once; a request on it tells which.
-            var stream = client.GetStream();
-            await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /version HTTP/1.1\r\nHost: x\r\n\r\n"));
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            try { return await stream.ReadAsync(new byte[512], timeout.Token) > 0; }
-            catch (IOException) { return false; }
+            // The server takes a connection or drops it at once (a reset may come as early as the connect);
+            // a request on it tells which.
+            try
+            {
+                await client.ConnectAsync(IPAddress.Loopback, fixture.Server.GamePort);
+                var stream = client.GetStream();
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /version HTTP/1.1\r\nHost: x\r\n\r\n"));
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+                return await stream.ReadAsync(new byte[512], timeout.Token) > 0;
+            }
+            catch (Exception e) when (e is IOException or SocketException) { return false; }
         }
         try
         {

@@ -26,7 +26,7 @@ internal static class GameEndpoints
         if (form is null) return Http.BadForm();
         if (!Http.TryId(form["customer_id"], out long id)) return Http.Text("unknown player", StatusCodes.Status400BadRequest);
         string gameType = form["game_type"].ToString();
-        if (!Rooms.IsKnown(gameType)) return Http.Text("unknown game type", StatusCodes.Status400BadRequest);
+        if (!GameTypes.IsKnown(gameType)) return Http.Text("unknown game type", StatusCodes.Status400BadRequest);
         // Refused like any other bet that cannot be placed.
         if (!signIns.Touch(id, Http.Address(context))) return Http.Text("player is not signed in", StatusCodes.Status409Conflict);
         if (!BetSlip.TryParse(TableLayout.ForGameType(gameType), form["bets"], form["total_bet"],
@@ -46,7 +46,7 @@ internal static class GameEndpoints
         if (form is null) return Http.BadForm();
         if (Http.RefuseUnlessSignedIn(context, form["customer_id"], accounts, signIns, out var account) is { } refused) return refused;
         string gameType = form["game_type"].ToString();
-        if (!Rooms.IsKnown(gameType)) return Http.Text("unknown game type", StatusCodes.Status400BadRequest);
+        if (!GameTypes.IsKnown(gameType)) return Http.Text("unknown game type", StatusCodes.Status400BadRequest);
         return Http.Text(games.GameHistory(account.Id, gameType));
     }
 
@@ -55,7 +55,7 @@ internal static class GameEndpoints
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
         string gameType = form["game_type"].ToString();
-        if (!Rooms.IsKnown(gameType)) return Http.Text("unknown game type", StatusCodes.Status400BadRequest);
+        if (!GameTypes.IsKnown(gameType)) return Http.Text("unknown game type", StatusCodes.Status400BadRequest);
         return Http.Text(games.WinningNumbers(gameType));
     }
 

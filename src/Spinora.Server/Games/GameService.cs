@@ -56,7 +56,7 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
         }
         string now = Schema.Now();
 
-        if (Rooms.IsManual(gameType))
+        if (GameTypes.IsManual(gameType))
         {
             int outcome = RandomNumberGenerator.GetInt32(slip.Table.PocketCount);
             long win = slip.ReturnOn(outcome);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Spinora.Server.Sockets;
+using Spinora.Rules;
 
 namespace Spinora.Server.Games;
 
@@ -14,13 +15,13 @@ internal sealed class RoomCycles(GameService games, SocketHub hub, ServerOptions
 {
     // The rooms' steps are spread over the step length, so their broadcasts do not all leave at one instant.
     protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
-        Task.WhenAll(Rooms.Timed.Select((room, i) => Task.Run(
-            () => RunRoomAsync(room, TimeSpan.FromSeconds(options.StepSeconds * i / Rooms.Timed.Count), stoppingToken), CancellationToken.None)));
+        Task.WhenAll(GameTypes.Timed.Select((room, i) => Task.Run(
+            () => RunRoomAsync(room, TimeSpan.FromSeconds(options.StepSeconds * i / GameTypes.Timed.Count), stoppingToken), CancellationToken.None)));
 
     private async Task RunRoomAsync(string room, TimeSpan offset, CancellationToken ct)
     {
-        string counterName = Rooms.CounterName(room);
-        string outcomeName = Rooms.OutcomeName(room);
+        string counterName = GameTypes.CounterName(room);
+        string outcomeName = GameTypes.OutcomeName(room);
         try
         {
             await Task.Delay(offset, ct);

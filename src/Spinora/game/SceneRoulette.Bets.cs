@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Spinora.Engine;
+using Spinora.Rules;
 
 namespace Spinora;
 
@@ -38,7 +39,7 @@ public sealed partial class SceneRoulette
     /// <summary>The reply: a manual room's "outcome:balance:win", a timed room's game record id.</summary>
     public static void TakeBetsReply(string gameType, string body)
     {
-        if (gameType is "1" or "3")
+        if (GameTypes.IsManual(gameType))
         {
             var f = body.Split(':');
             // A refusal text or the empty body of a failed request has no figures to store.
@@ -58,7 +59,7 @@ public sealed partial class SceneRoulette
             OfflineReturn();
             return;
         }
-        if (gameType is "1" or "3")
+        if (GameTypes.IsManual(gameType))
         {
             Prefs.SetInt(PrefKeys.outcome, number);
             if (Prefs.GetInt(PrefKeys.outcome) < 0) OfflineReturn();

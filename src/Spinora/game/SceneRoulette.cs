@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Spinora.Engine;
+using Spinora.Rules;
 
 namespace Spinora;
 
@@ -57,7 +58,7 @@ public sealed partial class SceneRoulette : Component
         : RoomState.BettingClosed;
 
     /// <summary>Manual rooms spin on the player's press and keep their own socket; the others follow the timer.</summary>
-    public bool IsManual => gameType is "1" or "3";
+    public bool IsManual => GameTypes.IsManual(gameType);
 
     protected override void Awake() => _Instance = this;
 
@@ -124,7 +125,7 @@ public sealed partial class SceneRoulette : Component
 
     public string getSocketTimerOutcomeNameBy()
     {
-        if (SocketMessages.OutcomeName(gameType) is { Length: > 0 } name) timerType = name;
+        if (GameTypes.OutcomeName(gameType) is { Length: > 0 } name) timerType = name;
         Prefs.SetString(PrefKeys.timerTypeSocket, timerType);
         return timerType;
     }

@@ -28,19 +28,6 @@ public sealed class SocketMessages
     public static string Identification(int id) => IdentificationHead + id.ToString(CultureInfo.InvariantCulture) + "}";
     public static string Closing(int id) => ClosingHead + id.ToString(CultureInfo.InvariantCulture) + "}";
 
-    /// <summary>The counter message name of a timed room's game type; "" for any other.</summary>
-    public static string CounterName(string gameType) => gameType switch
-    {
-        "2" => "normal-timer",
-        "4" => "blue-timer",
-        "5" => "green-timer",
-        "6" => "vip-timer",
-        _ => "",
-    };
-
-    /// <summary>The outcome message name of a timed room's game type; "" for any other.</summary>
-    public static string OutcomeName(string gameType) => CounterName(gameType) is { Length: > 0 } c ? c + "-outcome" : "";
-
     readonly bool _timer;
     readonly string _counterName;
     readonly string _outcomeName;

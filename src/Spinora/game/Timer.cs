@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Spinora.Engine;
+using Spinora.Rules;
 
 namespace Spinora;
 
@@ -50,7 +51,7 @@ public sealed class Timer : Component
     public float displayedSeconds => tempTimeCount;
 
     /// <summary>The counter message name for the stored game type; "" outside the timed rooms.</summary>
-    public string getSocketTimerNameBy() => SocketMessages.CounterName(Prefs.GetString(PrefKeys.gameType));
+    public string getSocketTimerNameBy() => GameTypes.CounterName(Prefs.GetString(PrefKeys.gameType));
 
     protected override void Start()
     {

@@ -1,4 +1,5 @@
 using Spinora.Engine;
+using Spinora.Rules;
 
 namespace Spinora;
 
@@ -28,7 +29,7 @@ public sealed class ResultManager : Component
         if (rm != null)
             foreach (var s in rm.betSpaces) win += s.ResolveBet(result);
         // The server's figure, never the local sum; a figure that doesn't parse leaves the last one standing.
-        if (Prefs.GetString(PrefKeys.gameType) is "1" or "3" && BalanceManager.TryParse(stored, out var balance))
+        if (GameTypes.IsManual(Prefs.GetString(PrefKeys.gameType)) && BalanceManager.TryParse(stored, out var balance))
             BalanceManager.SetBalance(balance);
         rm?.winSequience?.ShowResult(result, win);
         totalBet = 0;

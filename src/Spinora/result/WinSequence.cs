@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Spinora.Engine;
+using Spinora.Rules;
 
 namespace Spinora;
 
@@ -107,7 +108,7 @@ public sealed class WinSequence : Component
         return (int)Math.Clamp(Math.Truncate(balance), int.MinValue, int.MaxValue);
     }
 
-    static bool IsManualRoom(string gameType) => gameType is "1" or "3";
+    static bool IsManualRoom(string gameType) => GameTypes.IsManual(gameType);
 
     /// <summary>A new entry first in the strip; the oldest goes past 15. Red numbers on label 1, others on label 0.</summary>
     void AddToStrip(string label, bool red)

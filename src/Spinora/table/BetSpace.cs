@@ -1,4 +1,5 @@
 using Spinora.Engine;
+using Spinora.Rules;
 
 namespace Spinora;
 
@@ -167,7 +168,7 @@ public sealed class BetSpace : Component
     {
         BalanceManager.ChangeBalance(value);
         ResultManager.totalBet -= value;
-        if (ResultManager.totalBet == 0 && Prefs.GetString(PrefKeys.gameType) is "1" or "3" && sceneRoulette?.rollButton is { } roll)
+        if (ResultManager.totalBet == 0 && GameTypes.IsManual(Prefs.GetString(PrefKeys.gameType)) && sceneRoulette?.rollButton is { } roll)
             roll.interactable = false;
         // Removing nothing from a paid pile leaves it to its collection.
         if (stack != null && !(stack.isCollecting && value == 0)) stack.SetValue(GetValue() - value);

@@ -1,3 +1,5 @@
+using Spinora.Rules;
+
 namespace Spinora.Tests.game;
 
 public sealed class SocketMessageTests
@@ -21,8 +23,8 @@ public sealed class SocketMessageTests
     [InlineData("", "", "")]
     public void Each_timed_room_has_its_two_names(string gameType, string counter, string outcome)
     {
-        Assert.Equal(counter, SocketMessages.CounterName(gameType));
-        Assert.Equal(outcome, SocketMessages.OutcomeName(gameType));
+        Assert.Equal(counter, GameTypes.CounterName(gameType));
+        Assert.Equal(outcome, GameTypes.OutcomeName(gameType));
     }
 
     // receiver: "c" the lobby or a manual room's controller, "2"/"4" the timer of that room.
@@ -65,7 +67,7 @@ public sealed class SocketMessageTests
     {
         var parser = receiver == "c"
             ? SocketMessages.ForController()
-            : SocketMessages.ForTimer(SocketMessages.CounterName(receiver), SocketMessages.OutcomeName(receiver));
+            : SocketMessages.ForTimer(GameTypes.CounterName(receiver), GameTypes.OutcomeName(receiver));
         var m = parser.Parse(text);
         Assert.Equal(kind, m.kind);
         Assert.Equal(value, m.value);

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Spinora.Engine;
 using Spinora.Engine.Tests.Net;
+using Spinora.Rules;
 
 namespace Spinora.Tests.game;
 
@@ -107,7 +108,7 @@ public sealed class TimerRig : IDisposable
         });
         // The controller writes these at its start-up; a skeleton controller may not yet.
         Prefs.SetString(PrefKeys.gameType, gameType);
-        Prefs.SetString(PrefKeys.timerTypeSocket, SocketMessages.OutcomeName(gameType));
+        Prefs.SetString(PrefKeys.timerTypeSocket, GameTypes.OutcomeName(gameType));
         SceneManager.LoadScene(RoomScene);
         host.Step();
         // The clock stands still until the identification has arrived, in real time.
@@ -117,7 +118,7 @@ public sealed class TimerRig : IDisposable
         return rig;
     }
 
-    public string Counter(int c) => SocketMessages.CounterName(Timer.timerType) + "," + c;
+    public string Counter(int c) => GameTypes.CounterName(Timer.timerType) + "," + c;
 
     /// <summary>Feeds one message as the socket thread would, then runs one frame.</summary>
     public void Feed(params string[] messages)

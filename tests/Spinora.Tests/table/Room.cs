@@ -1,4 +1,5 @@
 using Spinora.Engine;
+using Spinora.Rules;
 
 namespace Spinora.Tests.table;
 
@@ -113,7 +114,7 @@ public sealed class Room : IDisposable
     {
         var timer = Rig.flow.timer!;
         timer.closeSocket();
-        timer.OnMessage(SocketMessages.CounterName(Controller.gameType) + "," + counter);
+        timer.OnMessage(GameTypes.CounterName(Controller.gameType) + "," + counter);
         Host.Step();
     }
 
