@@ -7,14 +7,9 @@ namespace Spinora.Tests.result;
 [Collection("Engine")]
 public sealed class FlowWindowTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public void A_timed_room_mid_countdown_and_the_popup_draw()
     {
-        if (!RaylibBackend.DisplayAvailable)
-        {
-            output.WriteLine("No DISPLAY: window test skipped (CI runs it under xvfb-run)");
-            return;
-        }
         var dir = Environment.GetEnvironmentVariable("SPINORA_KEEP_SCREENSHOT_DIR");
         string Shot(string what) => Path.Combine(string.IsNullOrEmpty(dir) ? Path.GetTempPath() : dir, "spinora-" + what + "-" + Guid.NewGuid().ToString("N")[..8] + ".png");
         var roomShot = Shot("timed-room");
