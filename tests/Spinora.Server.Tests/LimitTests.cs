@@ -78,7 +78,10 @@ public class ConnectionCapTests(CapsFixture fixture) : IClassFixture<CapsFixture
                 held.Add(client);
                 return client;
             }
-            for (int i = 0; i < CapsFixture.ConnectionsPerAddress; i++) await ConnectFrom("127.0.0.20");
+            // Each held connection is answered once, so the server has counted it before the next one arrives:
+            // connects that complete together may reach its count in any order.
+            for (int i = 0; i < CapsFixture.ConnectionsPerAddress; i++)
+                Assert.StartsWith("HTTP/1.1 200", await VersionAsync((await ConnectFrom("127.0.0.20")).GetStream()));
             // The one over the cap is dropped: reset while it connects, or closed before it is answered.
             int read;
             try
@@ -96,15 +99,31 @@ public class ConnectionCapTests(CapsFixture fixture) : IClassFixture<CapsFixture
             Assert.Equal(0, read);
             // Another address is not held back, nor is the version on one of the held connections.
             Assert.Equal(HttpStatusCode.OK, (await fixture.Api.LoginAsync("demo", "demo")).Status);
-            var first = held[0].GetStream();
-            await first.WriteAsync(Encoding.ASCII.GetBytes("GET /version HTTP/1.1\r\nHost: x\r\n\r\n"));
-            var buffer = new byte[512];
-            int got = await first.ReadAsync(buffer);
-            Assert.StartsWith("HTTP/1.1 200", Encoding.ASCII.GetString(buffer, 0, got));
+            Assert.StartsWith("HTTP/1.1 200", await VersionAsync(held[0].GetStream()));
         }
         finally
         {
             foreach (var client in held) client.Dispose();
+        }
+    }
+
+    // One GET /version on a kept-alive connection, read to the end of its body.
+    static async Task<string> VersionAsync(NetworkStream stream)
+    {
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /version HTTP/1.1\r\nHost: x\r\n\r\n"));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var text = new StringBuilder();
+        var buffer = new byte[512];
+        while (true)
+        {
+            var got = await stream.ReadAsync(buffer, timeout.Token);
+            if (got == 0) return text.ToString();
+            text.Append(Encoding.ASCII.GetString(buffer, 0, got));
+            var all = text.ToString();
+            var end = all.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+            if (end < 0) continue;
+            var length = System.Text.RegularExpressions.Regex.Match(all, @"(?i)content-length:\s*(\d+)");
+            if (!length.Success || all.Length >= end + 4 + int.Parse(length.Groups[1].Value)) return all;
         }
     }
 }

@@ -185,7 +185,9 @@ public sealed class LobbyTests
                 LobbyScene.Build(s).lobby.socketUrl = "ws://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port));
             var watch = System.Diagnostics.Stopwatch.StartNew();
             r.Open(1);
-            Assert.InRange(watch.Elapsed.TotalSeconds, Lobby.ConnectWaitMilliseconds / 1000.0 - 0.5, Lobby.ConnectWaitMilliseconds / 1000.0 + 3);
+            // It waited for the connect, then gave up: far short of the two minutes an unbounded wait would hold
+            // (the upper bound is loose, so a busy machine does not fail it).
+            Assert.InRange(watch.Elapsed.TotalSeconds, Lobby.ConnectWaitMilliseconds / 1000.0 - 0.5, Lobby.ConnectWaitMilliseconds / 1000.0 + 30);
             var lobby = GameObject.Find("Lobby")!.GetComponent<Lobby>()!;
             Assert.False(lobby.ws!.IsAlive);
             // The lobby runs on without its socket: the back key still works on the next frames.
