@@ -13,9 +13,9 @@ public sealed class CameraTests
     public void The_main_camera_is_the_lowest_depth_tagged_ones_first(string cameras, string? expected)
     {
         using var host = Host.CreateHeadless();
-        foreach (var spec in cameras.Split(' '))
+        foreach (var entry in cameras.Split(' '))
         {
-            var p = spec.Split(':');
+            var p = entry.Split(':');
             var go = new GameObject(p[0]);
             if (p.Contains("tagged")) go.tag = "MainCamera";
             var cam = go.AddComponent<Camera>();
