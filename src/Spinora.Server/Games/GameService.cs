@@ -263,6 +263,25 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
                 LocalTime(r.GetString(5))),
             customerId, limit));
 
+    /// <summary>The room's last drawn numbers, newest first: a timed room's draws, which everyone saw, or in a manual
+    /// room only this player's own rounds.</summary>
+    public IReadOnlyList<int> RoomNumbers(long customerId, string gameType, int count) =>
+        store.Read(db => GameTypes.IsManual(gameType)
+            ? db.Query("SELECT outcome FROM games WHERE user_id = $1 AND game_type = $2 AND outcome IS NOT NULL ORDER BY id DESC LIMIT $3",
+                r => r.GetInt32(0), customerId, gameType, count)
+            : db.Query("SELECT outcome FROM draws WHERE game_type = $1 ORDER BY id DESC LIMIT $2",
+                r => r.GetInt32(0), gameType, count));
+
+    /// <summary>One stored game with the balance its last ledger row left, or null when there is no such game.</summary>
+    public StoredGame? Game(long gameId) =>
+        store.Read(db => db.Query(
+            "SELECT g.user_id, g.game_type, g.created_at, g.bets, g.total_bet, g.outcome, g.win, g.voided, g.settled_at, "
+            + "(SELECT l.balance_after FROM ledger l WHERE l.game_id = g.id ORDER BY l.id DESC LIMIT 1) FROM games g WHERE g.id = $1",
+            r => new StoredGame(gameId, r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4),
+                r.IsDBNull(5) ? null : r.GetInt32(5), r.IsDBNull(6) ? null : r.GetInt64(6), r.GetInt64(7) != 0,
+                !r.IsDBNull(8), r.IsDBNull(9) ? null : r.GetInt64(9)),
+            gameId)).FirstOrDefault();
+
     private static string LocalTime(string stored) =>
         DateTime.Parse(stored, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind)
             .ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
@@ -270,3 +289,7 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
 
 /// <summary>One row of the account history; every property is text on the wire.</summary>
 internal sealed record HistoryEntry(string history_id, string customer_id, string game_type, string total_bet, string winning_amount, string date_time);
+
+/// <summary>A game as stored: its stakes record, the draw (null until drawn), and the balance after its last ledger row.</summary>
+internal sealed record StoredGame(long Id, long UserId, string GameType, string CreatedAt, string Bets, long TotalBet, int? Outcome, long? Win,
+    bool Voided, bool Settled, long? BalanceAfter);
