@@ -25,6 +25,10 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
 
     public const string OverCap = "the balance would pass its limit";
 
+    /// <summary>For in-process tests alone (no setting or request reaches it): the pocket a listed player's manual
+    /// rounds land in, so a test can play against a player who loses.</summary>
+    internal System.Collections.Concurrent.ConcurrentDictionary<long, int> FixedPockets { get; } = new();
+
     /// <summary>A failure inside a write that must undo the write's own changes and be answered, not thrown further.</summary>
     private sealed class Refused(string text) : Exception(text);
 
@@ -58,7 +62,8 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
 
         if (GameTypes.IsManual(gameType))
         {
-            int outcome = RandomNumberGenerator.GetInt32(slip.Table.PocketCount);
+            int outcome = FixedPockets.TryGetValue(customerId, out int pocket) && slip.Table.HasNumber(pocket)
+                ? pocket : RandomNumberGenerator.GetInt32(slip.Table.PocketCount);
             long win = slip.ReturnOn(outcome);
             long gameId = db.Insert(
                 "INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at) VALUES ($1, $2, NULL, $3, $4, $5, $6, $7, $7)",
