@@ -175,7 +175,7 @@ public static class PlayerPanelsScene
         string[] heads = ["Bet", "Covers", "Numbers, for example", "Pays", "Stake limits"];
         var y = 58f;
         Row(heads, Shell.Muted);
-        // In the lobby the double-zero table's kinds (a superset of names) with both wheels' returns below.
+        // In the lobby: the double-zero table's kinds, its five-number bet among them, and both wheels' returns below.
         var shown = table ?? TableLayout.American;
         foreach (var k in RulesText.Kinds(shown))
             rules.rows.Add(Row([k.name, k.covers.ToString(CultureInfo.InvariantCulture), k.example, k.pays, k.limits], Color.white));
