@@ -65,6 +65,10 @@ public sealed class ServerOptions
     public double StepSeconds { get; set; } = 1.0;
     public int OutcomeMark { get; set; } = 20;
 
+    /// <summary>The least time from the counter's 25 mark to the draw: a client waits 2 s after the mark before it
+    /// sends its bets, and they still have to arrive. Test rigs whose clients run on a virtual clock set it lower.</summary>
+    public double MinBetWindowSeconds { get; set; } = 2.5;
+
     /// <summary>Token for <c>POST /admin/balance</c>; empty turns the endpoint off.</summary>
     public string OperatorToken { get; set; } = "";
 
@@ -141,6 +145,12 @@ public sealed class ServerOptions
         if (OutcomeMark is <= 15 or >= 25) return "OutcomeMark must lie between 15 and 25";
         if (CycleStart <= 25) return "CycleStart must be above 25";
         if (StepSeconds is <= 0 or > 60 || double.IsNaN(StepSeconds)) return "StepSeconds must be above 0";
+        if (MinBetWindowSeconds < 0 || double.IsNaN(MinBetWindowSeconds)) return "MinBetWindowSeconds must not be negative";
+        double window = (25 - OutcomeMark) * StepSeconds;
+        if (window < MinBetWindowSeconds)
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"a timed room cannot be played with StepSeconds {StepSeconds} and OutcomeMark {OutcomeMark}: the draw comes {window:0.###} s after the counter's 25 mark, "
+                + $"before the bets that clients send 2 s after it can arrive (at least {MinBetWindowSeconds:0.###} s is needed: raise StepSeconds or lower OutcomeMark)");
         if (PasswordIterations < 1) return "PasswordIterations must be at least 1";
         if (DemoBalance < 0) return "DemoBalance must not be negative";
         // A return is at most 36 times the stakes, which must stay far inside a 64-bit sum.

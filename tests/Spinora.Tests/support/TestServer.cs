@@ -35,6 +35,8 @@ public static class TestServer
         MaxConnectionsPerAddress = 100_000,
         MaxSocketsPerAddress = 100_000,
         StepSeconds = 0.25,
+        // The client's 2 s wait after the 25 mark runs on the virtual clock here.
+        MinBetWindowSeconds = 0,
         LogLevel = "Warning",
     };
 
