@@ -54,6 +54,10 @@ public sealed class ServerOptions
     public int MaxConnectionsPerAddress { get; set; } = 256;
     public int MaxSocketsPerAddress { get; set; } = 128;
 
+    /// <summary>A connection that sends nothing for this long after it opens, or does not complete its request headers
+    /// in this long, is closed: a connection that asks for nothing must not hold a place under the caps.</summary>
+    public double IdleConnectionSeconds { get; set; } = 5;
+
     /// <summary>Addresses of reverse proxies whose X-Forwarded-For names the client (comma-separated); empty trusts none.</summary>
     public string TrustedProxies { get; set; } = "";
 
@@ -160,6 +164,7 @@ public sealed class ServerOptions
         if (LoginSlowdownMaxSeconds < 0 || double.IsNaN(LoginSlowdownMaxSeconds)) return "LoginSlowdownMaxSeconds must not be negative";
         if (MaxConnections < 0 || MaxSockets < 0 || MaxConnectionsPerAddress < 1 || MaxSocketsPerAddress < 1)
             return "connection caps must be positive (0 derives the total ones)";
+        if (IdleConnectionSeconds is < 0.1 or > 300 || double.IsNaN(IdleConnectionSeconds)) return "IdleConnectionSeconds must be 0.1 to 300";
         if (TrustedProxyList() is null) return "TrustedProxies must be IP addresses separated by commas";
         var bind = System.Net.IPAddress.Parse(BindAddress);
         if (!System.Net.IPAddress.IsLoopback(bind) && !string.IsNullOrEmpty(DemoLogin) && DemoPassword == DefaultDemoPassword)

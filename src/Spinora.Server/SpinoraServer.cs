@@ -95,24 +95,8 @@ public sealed class SpinoraServer : IAsyncDisposable
         var refusals = new RefusalLog(clock);
         // The database opens before the host exists, so it logs through a factory of its own.
         var loggerFactory = LoggerFactory.Create(ConsoleLog);
-        var connectionLog = loggerFactory.CreateLogger<ConnectionLimits>();
         // Both ports count against one cap; a connection over it is dropped before anything is read from it.
-        void Capped(ListenOptions listen) => listen.Use(next => async connection =>
-        {
-            var remote = (connection.RemoteEndPoint as IPEndPoint)?.Address;
-            if (remote is { IsIPv4MappedToIPv6: true }) remote = remote.MapToIPv4();
-            if (!limits.TryOpenConnection(remote))
-            {
-                string who = remote?.ToString() ?? "?";
-                if (refusals.Allow(who, out bool last))
-                    connectionLog.LogWarning("connection from {Address} refused: over the cap of {Max} connections, or of {PerAddress} from one address{Last}",
-                        who, limits.MaxConnections, limits.PerAddress, last ? "; further refusals from this address go unlogged this minute" : "");
-                connection.Abort();
-                return;
-            }
-            try { await next(connection); }
-            finally { limits.CloseConnection(remote); }
-        });
+        var gate = new ConnectionGate(limits, refusals, loggerFactory.CreateLogger<ConnectionLimits>(), TimeSpan.FromSeconds(options.IdleConnectionSeconds));
         // Under a flood of connects a short accept queue drops the SYN of a player arriving to log in, who then
         // waits a second for the retry; the system caps it anyway (somaxconn).
         builder.WebHost.UseSockets(o => o.Backlog = 4096);
@@ -120,8 +104,9 @@ public sealed class SpinoraServer : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxFormBytes;
-            k.Listen(address, options.GamePort, lo => { gameListen = lo; Capped(lo); });
-            if (!onePort) k.Listen(address, options.WebPort, lo => { webListen = lo; Capped(lo); });
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.IdleConnectionSeconds);
+            k.Listen(address, options.GamePort, lo => { gameListen = lo; gate.Attach(lo); });
+            if (!onePort) k.Listen(address, options.WebPort, lo => { webListen = lo; gate.Attach(lo); });
         });
         builder.Services.Configure<FormOptions>(f =>
         {
@@ -160,6 +145,7 @@ public sealed class SpinoraServer : IAsyncDisposable
             builder.Services.AddHostedService<SignInSweeper>();
 
             var app = builder.Build();
+            app.Use(ConnectionGate.TrackRequestAsync);
             if (options.TrustedProxyList() is { Count: > 0 } proxies)
             {
                 // Only a proxy named in the settings may say who the client is.
