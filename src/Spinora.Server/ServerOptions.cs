@@ -38,8 +38,13 @@ public sealed class ServerOptions
     public int LoginFailuresPerAddress { get; set; } = 50;
     public int LoginFailureWindowSeconds { get; set; } = 300;
 
-    /// <summary>Past <see cref="LoginFailuresPerLogin"/> failures for a login from all addresses together, each check
-    /// of it waits a growing delay of at most this long; it is never refused for it.</summary>
+    /// <summary>Failed password checks of one login in an hour from all the addresses it never signed in from, together;
+    /// past them those addresses are refused for it until the hour ends. An address it signed in from before keeps
+    /// its own allowance, so the player still gets in from home.</summary>
+    public int LoginFailuresPerLoginPerHour { get; set; } = 100;
+
+    /// <summary>Past <see cref="LoginFailuresPerLogin"/> failures from one address within the window, each check
+    /// from it waits a growing delay of at most this long; checks from other addresses are not slowed.</summary>
     public double LoginSlowdownMaxSeconds { get; set; } = 5;
 
     /// <summary>A sign-in lapses when its player has neither identified a socket nor sent a request for this long.</summary>
@@ -161,6 +166,7 @@ public sealed class ServerOptions
         if (MaxBalance is < 1 or > 100_000_000_000_000_000) return "MaxBalance must be 1 to 10^17";
         if (DemoBalance > MaxBalance) return "DemoBalance must not pass MaxBalance";
         if (SignInGraceSeconds <= 0 || double.IsNaN(SignInGraceSeconds)) return "SignInGraceSeconds must be above 0";
+        if (LoginFailuresPerLogin < 1 || LoginFailuresPerAddress < 1 || LoginFailuresPerLoginPerHour < 1) return "login failure limits must be at least 1";
         if (LoginSlowdownMaxSeconds < 0 || double.IsNaN(LoginSlowdownMaxSeconds)) return "LoginSlowdownMaxSeconds must not be negative";
         if (MaxConnections < 0 || MaxSockets < 0 || MaxConnectionsPerAddress < 1 || MaxSocketsPerAddress < 1)
             return "connection caps must be positive (0 derives the total ones)";

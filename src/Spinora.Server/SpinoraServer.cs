@@ -134,7 +134,9 @@ public sealed class SpinoraServer : IAsyncDisposable
             builder.Services.AddSingleton(ports);
             builder.Services.AddSingleton<AccountStore>();
             builder.Services.AddSingleton(new LoginLimiter(options.LoginFailuresPerLogin, options.LoginFailuresPerAddress,
-                TimeSpan.FromSeconds(options.LoginFailureWindowSeconds), TimeSpan.FromSeconds(options.LoginSlowdownMaxSeconds), clock));
+                TimeSpan.FromSeconds(options.LoginFailureWindowSeconds), TimeSpan.FromSeconds(options.LoginSlowdownMaxSeconds), clock,
+                options.LoginFailuresPerLoginPerHour));
+            builder.Services.AddSingleton<KnownAddresses>();
             builder.Services.AddSingleton(new SignIns(options, clock));
             builder.Services.AddSingleton(limits);
             builder.Services.AddSingleton(refusals);

@@ -30,20 +30,21 @@ internal static class AccountEndpoints
     }
 
     private static async Task<IResult> Login(HttpContext context, AccountStore accounts, LoginLimiter limiter, SignIns signIns,
-        SocketHub hub, PasswordCheck check, RefusalLog refusals, ILogger<AccountStore> log)
+        SocketHub hub, PasswordCheck check, RefusalLog refusals, KnownAddresses knownAddresses, ILogger<AccountStore> log)
     {
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
         string login = form["email"].ToString();
         string password = form["password"].ToString();
         string address = Http.Address(context);
+        bool known = knownAddresses.IsKnown(login, address);
         // The attempt is taken before the hashing, so parallel guesses cannot all pass one check of the count.
-        if (limiter.TryReserve(login, address) is not { } attempt)
+        if (limiter.TryReserve(login, address, known) is not { } attempt)
         {
             Refused(refusals, log, address, "login throttled for {Login} from {Address}", login);
             return Http.Text(LoginThrottled, StatusCodes.Status429TooManyRequests);
         }
-        var delay = limiter.SlowdownFor(login);
+        var delay = limiter.SlowdownFor(address);
         if (delay > TimeSpan.Zero)
         {
             try { await Task.Delay(delay, context.RequestAborted); }
@@ -53,12 +54,13 @@ internal static class AccountEndpoints
         var account = accounts.FindByLogin(login);
         if (!check.Verify(account, password))
         {
-            limiter.Failed(attempt, login);
+            limiter.Failed(attempt);
             Refused(refusals, log, address, "login refused for {Login} from {Address}", login);
             return Http.Text(LoginRefused, StatusCodes.Status401Unauthorized);
         }
         limiter.Succeeded(attempt);
         long id = account!.Id;
+        if (!known) _ = knownAddresses.RememberAsync(id, address);
         // A new login ends the earlier one: its sockets are told to leave, and the sign-in moves to this address.
         int kicked = hub.Kick(id);
         signIns.SignIn(id, address);
@@ -106,11 +108,12 @@ internal static class AccountEndpoints
         if (Http.RefuseUnlessSignedIn(context, form["id"], accounts, signIns, out var account) is { } refused) return refused;
         long id = account.Id;
         string address = Http.Address(context);
-        // The current-password check is a password guess like a login, and counts against the same limits.
-        if (limiter.TryReserve(account.Login, address) is not { } attempt) return Http.Text(LoginThrottled, StatusCodes.Status429TooManyRequests);
+        // The current-password check is a password guess like a login, and counts against the same limits; the
+        // address is that of the player's sign-in, so it keeps its own allowance.
+        if (limiter.TryReserve(account.Login, address, knownAddress: true) is not { } attempt) return Http.Text(LoginThrottled, StatusCodes.Status429TooManyRequests);
         if (!check.Verify(account, form["current_password"].ToString()))
         {
-            limiter.Failed(attempt, account.Login);
+            limiter.Failed(attempt);
             return Http.Text("Current password is wrong", StatusCodes.Status401Unauthorized);
         }
         limiter.Succeeded(attempt);
