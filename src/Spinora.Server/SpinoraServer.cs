@@ -77,7 +77,7 @@ public sealed class SpinoraServer : IAsyncDisposable
         // The host and the database (which opens before the host exists) log the same way.
         void ConsoleLog(ILoggingBuilder logging)
         {
-            if (level != LogLevel.None) logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+            if (level != LogLevel.None) logging.AddServerConsole();
             if (extraLog is not null) logging.AddProvider(extraLog);
             logging.SetMinimumLevel(level);
         }

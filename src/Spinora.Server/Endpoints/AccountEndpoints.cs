@@ -72,7 +72,8 @@ internal static class AccountEndpoints
     // Refusals are what a flood is made of: a few lines per address a minute, and never a refused name in full.
     private static void Refused(RefusalLog refusals, ILogger log, string address, string message, string login)
     {
-        if (!refusals.Allow(address, out bool last)) return;
+        if (!refusals.Allow(address, out bool last, out int unlogged)) return;
+        if (unlogged > 0) log.LogInformation("{Count} further refusals from {Address} went unlogged the minute before", unlogged, address);
 #pragma warning disable CA2254 // one of two fixed templates
         log.LogInformation(message, LogText.RefusedName(login), address);
 #pragma warning restore CA2254
