@@ -23,6 +23,13 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         (Key.LeftShift, KeyboardKey.LeftShift, false), (Key.RightShift, KeyboardKey.RightShift, false),
         (Key.LeftControl, KeyboardKey.LeftControl, false), (Key.RightControl, KeyboardKey.RightControl, false),
         (Key.A, KeyboardKey.A, false), (Key.C, KeyboardKey.C, false), (Key.V, KeyboardKey.V, false), (Key.X, KeyboardKey.X, false),
+        (Key.Digit1, KeyboardKey.One, false), (Key.Digit2, KeyboardKey.Two, false), (Key.Digit3, KeyboardKey.Three, false),
+        (Key.Digit4, KeyboardKey.Four, false), (Key.Digit5, KeyboardKey.Five, false), (Key.Digit6, KeyboardKey.Six, false),
+        (Key.Digit7, KeyboardKey.Seven, false), (Key.Digit8, KeyboardKey.Eight, false),
+        (Key.D, KeyboardKey.D, false), (Key.E, KeyboardKey.E, false), (Key.F, KeyboardKey.F, false), (Key.H, KeyboardKey.H, false),
+        (Key.N, KeyboardKey.N, false), (Key.R, KeyboardKey.R, false), (Key.Z, KeyboardKey.Z, false),
+        (Key.F1, KeyboardKey.F1, false), (Key.F11, KeyboardKey.F11, false),
+        (Key.LeftAlt, KeyboardKey.LeftAlt, false), (Key.RightAlt, KeyboardKey.RightAlt, false),
     ];
 
     bool _open;

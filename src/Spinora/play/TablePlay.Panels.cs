@@ -1,0 +1,8 @@
+namespace Spinora;
+
+public sealed partial class TablePlay
+{
+    void StartPanels() { }
+
+    void UpdatePanels() { }
+}
