@@ -32,6 +32,7 @@ public sealed partial class TablePlay
             if (_reasonLeft <= 0) reasonPanel?.SetActive(false);
         }
         UpdateCard();
+        if (rebetAndSpinButton != null) rebetAndSpinButton.interactable = room?.rebetButton is { } r && r.IsInteractable();
     }
 
     /// <summary>Shows why a stake of the play was refused, for about two seconds.</summary>
