@@ -14,18 +14,17 @@ namespace Spinora.Server.Endpoints;
 /// <summary>Bets, game history, winning numbers and the account history.</summary>
 internal static class GameEndpoints
 {
-    public static void MapGameEndpoints(this IEndpointRouteBuilder app)
+    public static void MapGameEndpoints(this Routes routes)
     {
-        app.MapPost("/roulette/outcome/spin", Bets).OnGamePort();
-        app.MapPost("/spinora/api/users/game-history", GameHistory).OnWebPort();
-        app.MapPost("/spinora/api/normal-roulette/winning-numbers", WinningNumbers).OnWebPort();
-        app.MapPost("/spinora/apicustom/getHistory.php", AccountHistory).OnWebPort();
+        routes.Game.MapPost("/roulette/outcome/spin", Bets);
+        routes.Api.MapPost("/users/game-history", GameHistory);
+        routes.Api.MapPost("/normal-roulette/winning-numbers", WinningNumbers);
+        routes.Web.MapPost("/spinora/apicustom/getHistory.php", AccountHistory);
 
         // Lookups that newer clients make beside the protocol (older ones never call them); they change nothing.
-        var api = app.MapGroup("/spinora/api").OnWebPort();
-        api.MapGet("/rooms/numbers", RoomNumbers);
-        api.MapGet("/games/detail", GameDetail);
-        api.MapGet("/features", Features);
+        routes.Api.MapGet("/rooms/numbers", RoomNumbers);
+        routes.Api.MapGet("/games/detail", GameDetail);
+        routes.Api.MapGet("/features", Features);
     }
 
     public const int DefaultNumbers = 100, MostNumbers = 500;
@@ -67,7 +66,8 @@ internal static class GameEndpoints
         public bool voided { get; init; }
     }
 
-    private static async Task<IResult> Bets(HttpContext context, GameService games, SignIns signIns, ServerOptions options, ILogger<GameService> log)
+    private static async Task<IResult> Bets(HttpContext context, GameService games, SignIns signIns, ServerOptions options, RefusalLog refusals,
+        ILogger<GameService> log)
     {
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
@@ -79,12 +79,21 @@ internal static class GameEndpoints
         if (!BetSlip.TryParse(TableLayout.ForGameType(gameType), form["bets"], form["total_bet"],
                 form["bets_key_values"], form["bets_key_values_sidebets"], options.MaxBalance, out var slip, out string refusal))
         {
-            log.LogInformation("bets of player {Id} in room {Room} refused: {Refusal}", id, gameType, refusal);
+            Refused(refusals, log, id, gameType, refusal);
             return Http.Text(refusal, StatusCodes.Status400BadRequest);
         }
         var reply = await games.PlaceAsync(id, gameType, slip);
-        if (!reply.Ok) log.LogInformation("bets of player {Id} in room {Room} refused: {Refusal}", id, gameType, reply.Text);
+        if (!reply.Ok) Refused(refusals, log, id, gameType, reply.Text);
         return Http.Text(reply.Text, reply.Ok ? StatusCodes.Status200OK : StatusCodes.Status409Conflict);
+    }
+
+    // A client that keeps sending closed bets would fill the log: a few lines per player a minute, then a count.
+    private static void Refused(RefusalLog refusals, ILogger log, long id, string gameType, string refusal)
+    {
+        if (!refusals.Allow("bets of " + id.ToString(System.Globalization.CultureInfo.InvariantCulture), out bool last, out int unlogged)) return;
+        if (unlogged > 0) log.LogInformation("{Count} further bet refusals of player {Id} went unlogged the minute before", unlogged, id);
+        log.LogInformation("bets of player {Id} in room {Room} refused: {Refusal}{Last}", id, gameType, refusal,
+            last ? "; further refusals of this player go unlogged this minute" : "");
     }
 
     private static async Task<IResult> GameHistory(HttpContext context, GameService games, AccountStore accounts, SignIns signIns)

@@ -22,12 +22,12 @@ public static class PlayerPanelsScene
         var table = TableLayout.ForGameType(room.gameType);
         var go = new GameObject("PlayerPanels");
 
-        // The session line and the two panel controls at the right end of the top bar.
+        // The session in the bottom-left corner, beside the chip bar; the two panel controls at the top bar's right end.
         var top = room.Username?.transform.parent ?? root;
         var bar = go.AddComponent<SessionBar>();
         bar.winSequence = flow.winSequence;
-        bar.label = Shell.Plain(top, "Session", "", 18, Shell.Text, new Vector2(0, 0.5f), new Vector2(868, 0), new Vector2(280, 40), TextAnchor.MiddleLeft);
-        bar.label.wordWrap = false;
+        bar.twoLines = true;
+        bar.label = Shell.Plain(root, "Session", "", 19, Shell.Text, new Vector2(0, 1), new Vector2(16, -14), new Vector2(300, 56), TextAnchor.MiddleLeft);
         var statsButton = Shell.ButtonAt(top, "Stats", "Stats", new Vector2(1, 0.5f), new Vector2(-76, 0), new Vector2(62, 40), null, RoomControls.ControlColor, 16);
         var rulesButton = Shell.ButtonAt(top, "Rules", "Rules", new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(62, 40), null, RoomControls.ControlColor, 16);
 
@@ -45,7 +45,8 @@ public static class PlayerPanelsScene
 
         var autoplay = BuildAutoplay(root, go);
         flow.autoplay.panel = autoplay;
-        var state = Shell.Plain(root, "AutoplayState", "", 20, Shell.Gold, new Vector2(0.5f, 1), new Vector2(0, -92), new Vector2(760, 30));
+        // Above the chip bar, clear of the refusal reason that shows there for a moment.
+        var state = Shell.Plain(root, "AutoplayState", "", 20, Shell.Gold, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(760, 30));
         state.wordWrap = false;
         flow.autoplay.stateLabel = state;
 

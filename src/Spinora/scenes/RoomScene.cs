@@ -11,6 +11,7 @@ public enum WheelKind { European, American }
 public sealed record RoomRig(SceneRoulette room, TableRig table, RoomControls controls, Camera camera, FlowRig flow)
 {
     public WheelRig wheel { get; init; } = null!;
+    public PlayRig play { get; init; } = null!;
     public PlayerPanels panels { get; init; } = null!;
 }
 
@@ -50,8 +51,9 @@ public static class RoomScene
         var table = TableRig.Build(null, wheelKind == WheelKind.American ? TableLayout.American : TableLayout.European);
         var wheel = AddWheel(room, camera, wheelKind);
         var flow = FlowRig.Build(room, controls.canvas, managers.GetComponent<ResultManager>());
+        var play = PlayRig.Build(room, table, controls, wheelKind == WheelKind.American);
         var panels = PlayerPanelsScene.AddToRoom(room, controls, flow);
-        return new RoomRig(room, table, controls, camera, flow) { wheel = wheel, panels = panels };
+        return new RoomRig(room, table, controls, camera, flow) { wheel = wheel, play = play, panels = panels };
     }
 
     // The wheel stands beyond the zero end of the table, partly in the betting view; the camera glides to it.

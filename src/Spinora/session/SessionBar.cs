@@ -11,6 +11,8 @@ public sealed class SessionBar : Component
 {
     public Label? label;
     public WinSequence? winSequence;
+    /// <summary>The time and the net position on two lines, for a narrow place.</summary>
+    public bool twoLines;
 
     long _shownSecond = -1;
     double _shownNet = double.NaN;
@@ -44,6 +46,6 @@ public sealed class SessionBar : Component
     {
         _shownSecond = (long)Session.Seconds;
         _shownNet = Session.Net;
-        if (label != null) label.text = Session.Line();
+        if (label != null) label.text = twoLines ? Session.Line().Replace("   Net", "\nNet", StringComparison.Ordinal) : Session.Line();
     }
 }
