@@ -151,6 +151,8 @@ public sealed class GameRecall : Component
             // A space between numbers: its chip at the middle of the numbers it covers.
             if (!table.TryGetSpace(key, out var covered) || covered.Count == 0) continue;
             var mid = covered.Aggregate(Vector2.Zero, (s, n) => s + centres.GetValueOrDefault(n)) / covered.Count;
+            // A street or a six line is laid on the grid's edge, as on the felt, clear of its numbers.
+            if (covered.All(n => n is >= 1 and <= 36) && covered.Select(n => (n - 1) % 3).Distinct().Count() == 3) mid.Y = 3 * CellHeight;
             var chip = UIFactory.CreateImage(layout.transform, "Chip " + key, Shell.Gold);
             chip.cornerRadius = 11;
             chip.raycastTarget = false;

@@ -36,7 +36,7 @@ public static class RulesText
         {
             var covers = table.Spaces[key].Count;
             var multiplier = Payout.Multiplier(covers);
-            return new Kind(name, example ?? key.Replace("37", "00", StringComparison.Ordinal), covers,
+            return new Kind(name, example ?? key, covers,
                 (multiplier - 1).ToString(CultureInfo.InvariantCulture) + " to 1", Limits(key, covers));
         }
     }
@@ -74,6 +74,9 @@ public static class RulesText
         "Pick a chip in the bar, then click a space to lay it; a right click takes its stake back. Erase makes every click "
         + "a removal. Clear takes every bet back, Rebet lays the last game's bets again on an empty table, Double doubles "
         + "every bet. Auto plays rounds by itself within the rounds and loss limit you set. History lists your last games "
-        + "here (click a row to see it), Stats shows the room's numbers, Home returns to the lobby. In the lobby Escape "
-        + "asks whether to quit; in the lists, Up and Down scroll a row.";
+        + "here (click a row to see it), Stats shows the room's numbers, Home returns to the lobby. Keys: 1 to 8 pick a chip, "
+        + "the arrows move a focus over the table, Return lays the chip there and Delete takes it back, Space spins (or "
+        + "confirms), R rebets, D doubles, C clears, E erases, Ctrl+Z undoes, N, H and F open the neighbours, the history "
+        + "and the favourites, F1 or ? the keys' help, Esc closes a panel. In the lobby Escape asks whether to quit; in the "
+        + "lists, Up and Down scroll a row.";
 }

@@ -14,6 +14,19 @@ public sealed record PlayerPanels(SessionBar session, RealityCheck realityCheck,
 public static class PlayerPanelsScene
 {
     static readonly Color Backdrop = new(0, 0, 0, 0.72f);
+    static readonly List<GameObject> Modals = new();
+
+    /// <summary>Whether one of these panels is up over the scene: the table's keys wait for it, as its pointer does.</summary>
+    public static bool ModalUp
+    {
+        get
+        {
+            Modals.RemoveAll(m => !m.IsAlive);
+            return Modals.Exists(m => m.activeInHierarchy);
+        }
+    }
+
+    internal static void ResetStatics() => Modals.Clear();
     static readonly Color Track = new(0.22f, 0.25f, 0.31f);
 
     public static PlayerPanels AddToRoom(SceneRoulette room, RoomControls controls, FlowRig flow)
@@ -96,6 +109,7 @@ public static class PlayerPanelsScene
         heading.fontStyle = FontStyle.Bold;
         if (close != null) Shell.ButtonAt(panel.transform, "Close", "Close", new Vector2(1, 0), new Vector2(-16, 12), new Vector2(120, 42), close, Shell.Quiet, 20);
         backdrop.gameObject.SetActive(false);
+        Modals.Add(backdrop.gameObject);
         return (backdrop.gameObject, panel.transform);
     }
 
@@ -183,8 +197,9 @@ public static class PlayerPanelsScene
         y += 8;
         var rtp = table != null ? RulesText.ReturnLine(table) : RulesText.ReturnLine(TableLayout.European) + "\n" + RulesText.ReturnLine(TableLayout.American);
         rules.returnLine = Paragraph("Return", rtp, table != null ? 26 : 48, Shell.Gold);
-        Paragraph("Rounds", (table == null ? RulesText.Manual + " " + RulesText.Cycle : manual ? RulesText.Manual : RulesText.Cycle), 72, Shell.Text);
-        Paragraph("Controls", RulesText.Controls, 120, Shell.Text);
+        Paragraph("Rounds", table == null ? RulesText.Manual + " " + RulesText.Cycle : manual ? RulesText.Manual : RulesText.Cycle,
+            table == null ? 72 : manual ? 26 : 52, Shell.Text);
+        Paragraph("Controls", RulesText.Controls, 150, Shell.Text);
         return rules;
 
         Label[] Row(string[] cells, Color color)

@@ -14,5 +14,6 @@ static class SessionStatics
         Host.RegisterStaticsReset(Session.ResetStatics);
         Host.RegisterStaticsReset(Features.ResetStatics);
         Host.RegisterStaticsReset(RealityCheck.ResetStatics);
+        Host.RegisterStaticsReset(PlayerPanelsScene.ResetStatics);
     }
 }

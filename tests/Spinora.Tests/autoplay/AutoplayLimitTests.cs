@@ -113,6 +113,23 @@ public sealed class AutoplayLimitTests
     }
 
     [Fact]
+    public void A_reality_check_on_screen_holds_it_until_answered()
+    {
+        using var r = Room.Open("1", signIn: true, balance: 20_000);
+        Land(r.Id, LosingPocket);
+        var autoplay = r.Rig.flow.autoplay;
+        var check = r.Rig.panels.realityCheck;
+        check.Open();
+        autoplay.Begin(1, new AutoplayLimits(1, 5000));
+        Assert.False(r.StepUntilReal(() => ResultManager.totalBet > 0, 0.5), "no bet under the check");
+        Assert.True(autoplay.running);
+        check.Continue();
+        Assert.True(r.StepUntilReal(() => !autoplay.running, 60));
+        Assert.Equal(1, autoplay.roundsPlayed);
+        Assert.Equal("done", autoplay.stopReason);
+    }
+
+    [Fact]
     public void Switched_off_by_the_operator_the_control_is_hidden_and_a_play_ends()
     {
         using var r = Room.Open("1", signIn: true);

@@ -64,8 +64,16 @@ public sealed class RealityCheckTests
         r.Click(r.Space("17").gameObject);
         Assert.Equal(0, r.Space("17").GetValue());
         Assert.Equal(0, ResultManager.totalBet);
+        // Nor do the table's keys act under it.
+        var chip = ChipManager.GetSelectedValue();
+        r.Input.PressKey(Key.Digit3);
+        r.Flush();
+        Assert.Equal(chip, ChipManager.GetSelectedValue());
 
         r.Click(Control(check.panel!, "Continue"));
+        r.Input.PressKey(Key.Digit3);
+        r.Flush();
+        Assert.Equal(10, ChipManager.GetSelectedValue());
         r.Bet("17", 10);
         Assert.Equal(10, r.Space("17").GetValue());
     }
