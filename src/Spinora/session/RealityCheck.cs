@@ -75,8 +75,19 @@ public sealed class RealityCheck : Component
             return;
         }
         if (DueAt is not { } due || Session.Seconds < due || RoundUnderWay()) return;
+        // A command-line play has no one to answer a panel: it prints the check and goes on.
+        if (Autoplay.CommandLineRounds > 0)
+        {
+            Console.WriteLine(ReportLine());
+            Close();
+            return;
+        }
         Open();
     }
+
+    /// <summary>The check as one line: "reality check: session 01:00:00, staked 534.00, won 0.00, net -534.00".</summary>
+    public static string ReportLine() => "reality check: session " + Session.Clock(Session.Seconds) + ", staked " + Session.Money(Session.staked)
+        + ", won " + Session.Money(Session.won) + ", net " + Session.Signed(Session.Net);
 
     /// <summary>A spin is running, or in a timed room bets lie on the table that the cycle will send.</summary>
     bool RoundUnderWay() => SceneRoulette.GameStarted || (room != null && !room.IsManual && ResultManager.totalBet > 0);

@@ -79,6 +79,27 @@ public sealed class RealityCheckTests
     }
 
     [Fact]
+    public void A_command_line_play_prints_the_check_and_goes_on()
+    {
+        using var r = Room.Open("1", signIn: true);
+        var check = r.Rig.panels.realityCheck;
+        Assert.True(r.StepUntilReal(() => Features.Answered));
+        Autoplay.CommandLineRounds = 3;
+        var printed = new StringWriter();
+        var console = Console.Out;
+        Console.SetOut(printed);
+        try
+        {
+            Session.startedAt -= 3601;
+            r.Host.Step();
+        }
+        finally { Console.SetOut(console); }
+        Assert.False(check.panel!.activeSelf);
+        Assert.Equal(3600, Session.lastCheckAt);
+        Assert.Matches(@"^reality check: session 01:00:0\d, staked 0\.00, won 0\.00, net 0\.00\r?\n$", printed.ToString());
+    }
+
+    [Fact]
     public void Log_out_from_a_room_goes_through_the_lobby_to_the_login_screen()
     {
         using var r = Room.Open("1", signIn: true, beforeOpen: () => SceneManager.Register(1, "Lobby", s => LobbyScene.Build(s)));
