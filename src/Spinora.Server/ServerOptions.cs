@@ -65,6 +65,9 @@ public sealed class ServerOptions
     public double StepSeconds { get; set; } = 1.0;
     public int OutcomeMark { get; set; } = 20;
 
+    /// <summary>Seeds in each timed room's hash chain; a fresh chain starts when one is used up.</summary>
+    public int ChainLength { get; set; } = 100_000;
+
     /// <summary>Token for <c>POST /admin/balance</c>; empty turns the endpoint off.</summary>
     public string OperatorToken { get; set; } = "";
 
@@ -140,6 +143,7 @@ public sealed class ServerOptions
         // The client acts at counters 25 and 15 and needs the outcome strictly between them.
         if (OutcomeMark is <= 15 or >= 25) return "OutcomeMark must lie between 15 and 25";
         if (CycleStart <= 25) return "CycleStart must be above 25";
+        if (ChainLength is < 1 or > 10_000_000) return "ChainLength must be 1 to 10,000,000";
         if (StepSeconds is <= 0 or > 60 || double.IsNaN(StepSeconds)) return "StepSeconds must be above 0";
         if (PasswordIterations < 1) return "PasswordIterations must be at least 1";
         if (DemoBalance < 0) return "DemoBalance must not be negative";

@@ -155,6 +155,7 @@ public sealed class SpinoraServer : IAsyncDisposable
             builder.Services.AddSingleton(refusals);
             builder.Services.AddSingleton<PasswordCheck>();
             builder.Services.AddSingleton<SocketHub>();
+            builder.Services.AddSingleton<RoomChains>();
             builder.Services.AddSingleton<GameService>();
             builder.Services.AddHostedService<RoomCycles>();
             builder.Services.AddHostedService<SignInSweeper>();
@@ -198,6 +199,7 @@ public sealed class SpinoraServer : IAsyncDisposable
             app.MapGameEndpoints();
             app.MapAdminEndpoints();
             app.MapRoomSocket();
+            app.MapFairnessEndpoints();
 
             await EnsureDemoPlayerAsync(store, options, IPAddress.IsLoopback(address));
             await app.Services.GetRequiredService<GameService>().RecoverAsync();
