@@ -16,9 +16,9 @@ namespace Spinora.Server.Endpoints;
 /// </summary>
 internal static class FairnessEndpoints
 {
-    public static void MapFairnessEndpoints(this IEndpointRouteBuilder app)
+    public static void MapFairnessEndpoints(this Routes routes)
     {
-        var group = app.MapGroup("/spinora/api/fairness").OnWebPort();
+        var group = routes.Api.MapGroup("/fairness");
         group.MapGet("/seed", Seed);
         group.MapPost("/client-seed", ClientSeed);
         group.MapPost("/rotate", Rotate);
