@@ -106,8 +106,6 @@ public sealed class FairnessMonitor : Component
     {
         if (panel == null) return;
         panel.SetActive(!panel.activeSelf);
-        if (panel.activeSelf && _manual?.Held is { } held && clientSeedInput != null && !clientSeedInput.isFocused)
-            clientSeedInput.SetTextWithoutNotify(held.ClientSeed);
         UpdateTexts();
     }
 
@@ -309,7 +307,7 @@ public sealed class FairnessMonitor : Component
         for (int i = 0; i < strip.childCount; i++)
         {
             var chip = strip.GetChild(i).gameObject;
-            if (_chipKeys.TryGetValue(chip, out var key) && _byKey.TryGetValue(key, out var check)) Mark(chip.transform, check, 14, new System.Numerics.Vector2(-1, 1));
+            if (_chipKeys.TryGetValue(chip, out var key) && _byKey.TryGetValue(key, out var check)) Mark(chip.transform, check, 16, new System.Numerics.Vector2(0, 0));
         }
         if (_chipKeys.Count > 2 * WinSequence.StripLength)
             foreach (var gone in _chipKeys.Keys.Where(c => c.transform.parent != strip).ToList()) _chipKeys.Remove(gone);
@@ -360,6 +358,8 @@ public sealed class FairnessMonitor : Component
             if (summaryText != null) summaryText.text = $"Fair: {held.Commitment[..Math.Min(16, held.Commitment.Length)]}\u2026 nonce {held.Nonce} \u00B7 {verified} verified, {_manual.Pending} to check at rotation";
             if (commitmentText != null) commitmentText.text = "Commitment: " + held.Commitment;
             if (nonceText != null) nonceText.text = $"Nonce: {held.Nonce}   client seed: {held.ClientSeed}";
+            // The field follows the seed held, except while the player types in it.
+            if (clientSeedInput != null && !clientSeedInput.isFocused && clientSeedInput.text != held.ClientSeed) clientSeedInput.SetTextWithoutNotify(held.ClientSeed);
         }
         else if (!IsManual && _chainOpen)
         {
