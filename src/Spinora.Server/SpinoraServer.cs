@@ -161,6 +161,7 @@ public sealed class SpinoraServer : IAsyncDisposable
         services.AddSingleton(refusals);
         services.AddSingleton<PasswordCheck>();
         services.AddSingleton<SocketHub>();
+        services.AddSingleton<RoomChains>();
         services.AddSingleton<GameService>();
         services.AddHostedService<RoomCycles>();
         services.AddHostedService<SignInSweeper>();
@@ -249,6 +250,7 @@ public sealed class SpinoraServer : IAsyncDisposable
         routes.MapGameEndpoints();
         routes.MapAdminEndpoints();
         routes.MapRoomSocket();
+        routes.MapFairnessEndpoints();
     }
 
     /// <summary>
