@@ -12,6 +12,7 @@ public sealed record RoomRig(SceneRoulette room, TableRig table, RoomControls co
 {
     public WheelRig wheel { get; init; } = null!;
     public PlayRig play { get; init; } = null!;
+    public FairnessRig fairness { get; init; } = null!;
     public PlayerPanels panels { get; init; } = null!;
 }
 
@@ -52,8 +53,9 @@ public static class RoomScene
         var wheel = AddWheel(room, camera, wheelKind);
         var flow = FlowRig.Build(room, controls.canvas, managers.GetComponent<ResultManager>());
         var play = PlayRig.Build(room, table, controls, wheelKind == WheelKind.American);
+        var fairness = FairnessRig.Build(room, controls, flow);
         var panels = PlayerPanelsScene.AddToRoom(room, controls, flow);
-        return new RoomRig(room, table, controls, camera, flow) { wheel = wheel, play = play, panels = panels };
+        return new RoomRig(room, table, controls, camera, flow) { wheel = wheel, play = play, fairness = fairness, panels = panels };
     }
 
     // The wheel stands beyond the zero end of the table, partly in the betting view; the camera glides to it.
