@@ -85,9 +85,9 @@ public sealed class AutoplayRoomTests
         GameRig.Open(scene, balance, beforeOpen: () => Autoplay.CommandLineRounds = rounds);
 
     /// <summary>Runs until the play has ended (it quits the host); its summary, taken before the host resets it.</summary>
-    static (int exit, string summary, string reason) Finish(GameRig g, Autoplay auto)
+    static (int exit, string summary, string reason) Finish(Driver g, Autoplay auto)
     {
-        Assert.True(g.Until(() => Autoplay.ExitCode != null, 900), "the play ended: " + auto.Summary());
+        Assert.True(g.RunUntil(() => Autoplay.ExitCode != null, 900), "the play ended: " + auto.Summary());
         return (Autoplay.ExitCode!.Value, auto.Summary(), auto.stopReason);
     }
 
@@ -122,7 +122,7 @@ public sealed class AutoplayRoomTests
         using var g = Play(2, 20_000, 50);
         var auto = g.Rig.flow.autoplay;
         // Once the first game is on the server, the operator takes the whole balance.
-        Assert.True(g.Until(() => auto.roundsPlayed >= 1, 300), "a first round");
+        Assert.True(g.RunUntil(() => auto.roundsPlayed >= 1, 300), "a first round");
         Assert.NotEqual(20_000, await TestServer.BalanceAsync(g.Id));
         Assert.Equal("0", await account.LobbyTests.OperatorBalanceAsync(g.Id, 0));
         var (exit, summary, reason) = Finish(g, auto);
@@ -138,7 +138,7 @@ public sealed class AutoplayRoomTests
     {
         using var g = Play(2, 20_000, 50);
         var auto = g.Rig.flow.autoplay;
-        Assert.True(g.Until(() => auto.roundsPlayed >= 1, 300), "a first round");
+        Assert.True(g.RunUntil(() => auto.roundsPlayed >= 1, 300), "a first round");
         // Signing the same player in elsewhere kicks the room's connection.
         using (var http = new HttpClient())
         using (var reply = await http.PostAsync(Endpoints.Login,

@@ -10,7 +10,7 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
     static string ShotPath(string name)
     {
         var dir = Environment.GetEnvironmentVariable("SPINORA_KEEP_SCREENSHOT_DIR");
-        return Path.Combine(string.IsNullOrEmpty(dir) ? Path.GetTempPath() : dir, "spinora-" + name + "-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        return Path.Combine(string.IsNullOrEmpty(dir) ? Screenshots.Folder : dir, "spinora-" + name + "-" + Guid.NewGuid().ToString("N")[..8] + ".png");
     }
 
     static RoomRig OpenRoom(Host host, string gameType = "1", WheelKind wheel = WheelKind.European)
