@@ -31,11 +31,14 @@ public static class TestServer
         PasswordIterations = 1000,
         LoginFailuresPerLogin = 100_000,
         LoginFailuresPerAddress = 1_000_000,
+        LoginFailuresPerLoginPerHour = 1_000_000,
         OperatorToken = OperatorToken,
         // Every test connects from 127.0.0.1, and room sockets that a test leaves open stay until the process ends.
         MaxConnectionsPerAddress = 100_000,
         MaxSocketsPerAddress = 100_000,
         StepSeconds = 0.25,
+        // The client's 2 s wait after the 25 mark runs on the virtual clock here.
+        MinBetWindowSeconds = 0,
         LogLevel = "Warning",
     };
 
