@@ -22,6 +22,7 @@ public sealed partial class TablePlay
     {
         reasonPanel?.SetActive(false);
         RefreshNeighboursText();
+        ApplyFrameRate();
     }
 
     void UpdatePanels()
@@ -70,6 +71,7 @@ public sealed partial class TablePlay
 
     void RefreshNeighboursText()
     {
-        if (neighboursText != null) neighboursText.text = "Neighbours: " + Neighbours.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (neighboursText != null) neighboursText.text = SettingsPanel.NeighboursText(Neighbours);
+        if (settingsNeighbours != null) settingsNeighbours.text = SettingsPanel.NeighboursText(Neighbours);
     }
 }

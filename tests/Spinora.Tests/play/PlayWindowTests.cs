@@ -66,4 +66,27 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
         play.ToggleHelp();
         Shot(host, "help");
     }
+
+    [WindowTheory]
+    [InlineData(960, 540, "1")]
+    [InlineData(1280, 720, "1")]
+    [InlineData(1920, 1080, "2")]
+    [InlineData(2560, 1080, "1")]
+    [InlineData(1024, 768, "1")]
+    public void TheRoomFitsTheWindow(int width, int height, string gameType)
+    {
+        using var host = new Host(new RaylibBackend(), new HostOptions { Width = width, Height = height, FreshDataFolder = true });
+        var rig = OpenRoom(host, gameType);
+        if (rig.flow.timer is { } timer)
+        {
+            timer.closeSocket();
+            timer.OnMessage("normal-timer,40");
+        }
+        host.RunFrames(2);
+        foreach (var (key, v) in new[] { ("17", 100f), ("column3", 50f), ("0", 10f), ("1st12", 500f), ("19-36", 1000f), ("red", 500f) })
+            rig.table.spaces[key].ApplyBet(v);
+        Shot(host, $"room-{width}x{height}");
+        Assert.Equal((width, height), (Screen.width, Screen.height));
+        Assert.Empty(FitCheck.Breaches(rig));
+    }
 }
