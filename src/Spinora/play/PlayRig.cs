@@ -50,6 +50,9 @@ public sealed record PlayRig(TablePlay play, RacetrackBoard? racetrack, Favourit
         fit.camCtrl = room.camCtrl;
         fit.canvas = controls.canvas;
         fit.wheelHub = WheelRig.RoomHub;
+        fit.topBar = room.textBalance?.transform.parent?.gameObject.GetComponent<RectTransform>();
+        foreach (var l in new[] { room.Username, room.textBalance, room.textBet, room.totalWinTxt })
+            if (l != null) fit.figures.Add(l);
         foreach (var p in new[] { room.NeighboursBoard, room.historyObj, controls.toolTip.toolTip, play.reasonPanel, play.favouritesPanel, play.settingsPanel, play.helpPanel })
             if (p != null) fit.popups.Add(p);
         return new PlayRig(play, racetrack, favourites, settings, fit, favouritesButton, settingsButton, helpButton);

@@ -17,6 +17,9 @@ public sealed class RoomFit : Component
     public CameraController? camCtrl;
     public Canvas? canvas;
     public Vector3 wheelHub;
+    /// <summary>The figures across the top bar, left to right; they share what the top bar's controls leave.</summary>
+    public List<Label> figures = new();
+    public RectTransform? topBar;
     /// <summary>Panels that open over the table: never part of the frame around it.</summary>
     public List<GameObject> popups = new();
 
@@ -29,6 +32,7 @@ public sealed class RoomFit : Component
     protected override void LateUpdate()
     {
         if (_fitted == (Screen.width, Screen.height)) return;
+        ArrangeFigures();
         if (Refit()) _fitted = (Screen.width, Screen.height);
     }
 
@@ -59,6 +63,33 @@ public sealed class RoomFit : Component
             list.Add(hub + d + new Vector3(0, -0.25f, 0));
         }
         return list;
+    }
+
+    public const float FigureFont = 22, FigureSlot = 200;
+
+    /// <summary>
+    /// Spreads the top bar's figures over the room its controls leave on the left, each in an equal slot; where
+    /// the slots are narrower than the figures want, their text shrinks with them.
+    /// </summary>
+    public void ArrangeFigures()
+    {
+        if (canvas == null || topBar == null || figures.Count == 0) return;
+        var bar = topBar.GetCanvasRect();
+        var end = canvas.size.X;
+        foreach (var s in canvas.GetComponentsInChildren<Selectable>())
+        {
+            var r = s.rectTransform.GetCanvasRect();
+            if (r.center.Y > bar.yMin && r.center.Y < bar.yMax && r.center.X > end * 0.3f) end = MathF.Min(end, r.xMin);
+        }
+        const float start = 16;
+        var slot = MathF.Max(40, (end - start - 8) / figures.Count);
+        for (var i = 0; i < figures.Count; i++)
+        {
+            var rt = figures[i].rectTransform;
+            rt.anchoredPosition = new Vector2(start + i * slot, rt.anchoredPosition.Y);
+            rt.sizeDelta = new Vector2(slot - 6, rt.sizeDelta.Y);
+            figures[i].fontSize = FigureFont * MathF.Min(1, slot / FigureSlot);
+        }
     }
 
     /// <summary>Re-frames the betting view for the window as it is; false when there is nothing to frame yet.</summary>

@@ -17,6 +17,16 @@ public static class FitCheck
             var r = s.rectTransform.GetScreenRect();
             if (Overlaps(felt, r)) found.Add(s.gameObject.name + " " + r + " crosses the felt");
         }
+        // The figures across the top stay clear of the top bar's controls.
+        foreach (var l in new[] { rig.room.Username, rig.room.textBalance, rig.room.textBet, rig.room.totalWinTxt })
+        {
+            var lr = l!.rectTransform.GetScreenRect();
+            foreach (var s in Controls(rig))
+            {
+                var r = s.rectTransform.GetScreenRect();
+                if (lr.xMin < r.xMax && r.xMin < lr.xMax && lr.yMin < r.yMax && r.yMin < lr.yMax) found.Add(l.gameObject.name + " " + lr + " is under " + s.gameObject.name);
+            }
+        }
         foreach (var p in RoomFit.WheelPoints(WheelRig.RoomHub))
         {
             var q = Screen2(cam, p);

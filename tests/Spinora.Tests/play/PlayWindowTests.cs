@@ -53,13 +53,16 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
         Shot(host, "favourites");
         play.ToggleFavourites();
 
-        ToolTipManager.SelectTarget(rig.table.spaces["red"].stack);
-        host.RunFrames(1);
+        // The pointer itself over red: the tooltip and its card follow it.
+        var overRed = XdoTool.At(HeadlessBackend.ScreenPointOf(rig.table.spaces["red"].gameObject));
+        XdoTool.RunWhile(host, XdoTool.Start($"xdotool mousemove {overRed}; sleep 0.2\n"));
+        Assert.Equal("Red 1:1, min 500, max 50000", play.cardText!.text);
         Shot(host, "limits-card");
+        var offTable = XdoTool.At(HeadlessBackend.ScreenPointOf(rig.room.textBet!.gameObject));
+        XdoTool.RunWhile(host, XdoTool.Start($"xdotool mousemove {offTable}; sleep 0.2\n"));
 
         play.MoveFocus(System.Numerics.Vector2.UnitX);
-        play.MoveFocus(System.Numerics.Vector2.UnitX);
-        rig.controls.chips[0].Select();
+        rig.controls.chips[0].OnClick();
         Assert.Equal("Minimum on Red is 500", play.LayStakes([(rig.table.spaces["red"], 5)]));
         Shot(host, "refused");
 
