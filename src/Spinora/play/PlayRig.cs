@@ -8,8 +8,6 @@ namespace Spinora;
 public sealed record PlayRig(TablePlay play, RacetrackBoard? racetrack, FavouritesPanel favourites, SettingsPanel settings, RoomFit fit,
     Button favouritesButton, Button settingsButton, Button helpButton)
 {
-    public static readonly Color PanelColor = new(0.1f, 0.12f, 0.16f, 0.97f);
-
     public static PlayRig Build(SceneRoulette room, TableRig table, RoomControls controls, bool american)
     {
         var layout = american ? TableLayout.American : TableLayout.European;
@@ -147,9 +145,8 @@ public sealed record PlayRig(TablePlay play, RacetrackBoard? racetrack, Favourit
     /// <summary>The keys' help: one line per key, the key first.</summary>
     public static GameObject MakeHelp(Transform root)
     {
-        var panel = UIFactory.CreateImage(root, "HelpPanel", PanelColor);
-        panel.cornerRadius = 12;
-        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 500));
+        var panel = PanelStyle.NewCard(root, "HelpPanel", new Vector2(560, 500));
+        PanelStyle.CloseControl(panel.transform, () => panel.gameObject.SetActive(false));
         var title = UIFactory.CreateLabel(panel.transform, "Title", "Keys", 24, RoomControls.Gold);
         title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(500, 34));
         for (var i = 0; i < HelpLines.Length; i++)
