@@ -56,13 +56,13 @@ public sealed record PlayRig(TablePlay play, RacetrackBoard? racetrack, Favourit
         return new PlayRig(play, racetrack, favourites, settings, fit, favouritesButton, settingsButton, helpButton);
     }
 
-    /// <summary>The lobby's settings and keys' help, with the control that opens the settings in its top right corner.</summary>
+    /// <summary>The lobby's settings and keys' help, with the control that opens the settings beside the tabs.</summary>
     public static SettingsPanel AddToLobby(Transform root)
     {
         var help = MakeHelp(root);
         var settings = SettingsPanel.ForLobby(root, help);
         var b = UIFactory.CreateButton(root, "Settings", "Settings", RoomControls.ControlColor, 18);
-        b.rectTransform.Place(new Vector2(1, 0), new Vector2(-16, 16), new Vector2(130, 44));
+        b.rectTransform.Place(new Vector2(1, 0), new Vector2(-24, 124), new Vector2(150, 56));
         b.onClick.AddListener(() => settings.panel.SetActive(!settings.panel.activeSelf));
         return settings;
     }

@@ -25,12 +25,22 @@ public sealed class RoomFit : Component
 
     (int w, int h) _fitted;
     float _leftTop;
+    Vector3? _staleOrigin;
+
+    // A resize while the camera glided back from the wheel: it ended where the betting view was before; move it on.
+    void SettleStaleView()
+    {
+        if (_staleOrigin is not { } stale || cam == null || camCtrl == null || Tween.IsTweening(cam.transform)) return;
+        if (Vector3.Distance(cam.transform.position, stale) < 1e-3f) cam.transform.position = camCtrl.originPosition;
+        if (Vector3.Distance(cam.transform.position, camCtrl.originPosition) < 1e-3f) _staleOrigin = null;
+    }
 
     /// <summary>The free part of the screen the last fit used, in screen pixels.</summary>
     public Rect freeRect { get; private set; }
 
     protected override void LateUpdate()
     {
+        SettleStaleView();
         if (_fitted == (Screen.width, Screen.height)) return;
         ArrangeFigures();
         if (Refit()) _fitted = (Screen.width, Screen.height);
@@ -113,7 +123,11 @@ public sealed class RoomFit : Component
         var position = fit.position;
         // The view the camera comes back to after a spin; the camera itself moves only while it stands there.
         var atOrigin = camCtrl == null || (Vector3.Distance(cam.transform.position, camCtrl.originPosition) < 1e-3f && !Tween.IsTweening(cam.transform));
-        if (camCtrl != null) camCtrl.originPosition = position;
+        if (camCtrl != null)
+        {
+            if (!atOrigin) _staleOrigin ??= camCtrl.originPosition;
+            camCtrl.originPosition = position;
+        }
         if (atOrigin)
         {
             cam.transform.position = position;

@@ -57,7 +57,7 @@ public sealed record SettingsPanel(GameObject panel, IReadOnlyDictionary<int, Bu
 
     static SettingsPanel Build(Transform root, Action keysHelp, Action<int> pickFrameRate)
     {
-        var bg = PanelStyle.NewCard(root, "SettingsPanel", new Vector2(460, 330));
+        var bg = PanelStyle.NewCard(root, "SettingsPanel", new Vector2(460, 274));
         var title = UIFactory.CreateLabel(bg.transform, "Title", "Settings", 24, RoomControls.Gold);
         title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(420, 34));
 

@@ -28,6 +28,12 @@ public sealed class FitTests
             Assert.Empty(FitCheck.Breaches(room.Rig));
             // The felt fills its free space: not shrunk to a corner of it.
             Assert.True(room.Rig.play.fit.freeRect.width > width * 0.6f, "free width " + room.Rig.play.fit.freeRect);
+            if (gameType != "1") continue;
+            // The spin's close view has the whole wheel in the window too.
+            room.Controller.camCtrl!.GoToTarget();
+            room.Host.RunFor(1.2);
+            Assert.DoesNotContain(RoomFit.WheelPoints(WheelRig.RoomHub).Select(p => room.Rig.camera.WorldToScreenPoint(p)),
+                p => p.X < 0 || p.Y < 0 || p.X > width || p.Y > height);
         }
     }
 
@@ -46,6 +52,15 @@ public sealed class FitTests
         Assert.True(System.Numerics.Vector3.Distance(room.Rig.camera.transform.position, camCtrl.target!.position) < 0.01f);
         camCtrl.GoToOrigin();
         room.Host.RunFor(2);
+        Assert.Empty(FitCheck.Breaches(room.Rig));
+        // A resize while it glides back: it ends in the new betting view.
+        camCtrl.GoToTarget();
+        room.Host.RunFor(1.2);
+        camCtrl.GoToOrigin();
+        room.Host.RunFor(0.8);
+        room.Input.SetWindowSize(2560, 1080);
+        room.Host.RunFor(2);
+        Assert.True(System.Numerics.Vector3.Distance(room.Rig.camera.transform.position, camCtrl.originPosition) < 1e-3f);
         Assert.Empty(FitCheck.Breaches(room.Rig));
     }
 }

@@ -92,4 +92,18 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
         Assert.Equal((width, height), (Screen.width, Screen.height));
         Assert.Empty(FitCheck.Breaches(rig));
     }
+
+    [WindowFact]
+    public void TheLobbysSettingsDraw()
+    {
+        using var host = new Host(new RaylibBackend(), new HostOptions { Width = 1280, Height = 720, FreshDataFolder = true });
+        Prefs.SetString(PrefKeys.balance, "10000");
+        Prefs.SetString(PrefKeys.name, "Window Tester");
+        Scenes.RegisterAll();
+        SceneManager.LoadScene(SceneRoulette.LobbyScene);
+        host.RunFrames(3);
+        Shot(host, "lobby");
+        GameObject.Find("Settings")!.GetComponent<Button>()!.onClick.Invoke();
+        Shot(host, "lobby-settings");
+    }
 }
