@@ -23,7 +23,7 @@ public sealed class LobbySettingsTests
             Assert.Equal((1, 30, 3), (Prefs.GetInt(PlayerSettings.SoundOffKey), Prefs.GetInt(PlayerSettings.FrameRateKey), TablePlay.Neighbours));
             // Esc in the lobby is the lobby's own: its quit question.
             r.Press(Key.Escape);
-            r.host.RunFrames(2);
+            r.Host.RunFrames(2);
             Assert.True(GameObject.Find("QuitPanel")!.activeSelf);
         }
     }
