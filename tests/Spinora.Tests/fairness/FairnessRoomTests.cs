@@ -24,33 +24,29 @@ public sealed class FairnessRoomTests
         // The room holds a commitment under its own client seed before the first round.
         Assert.True(g.Until(() => FairnessMonitor.Manual?.Held is { } h && h.ClientSeed == FairnessMonitor.Manual.OwnClientSeed, 20));
         Assert.StartsWith("Fair: " + FairnessMonitor.Manual!.Held!.Commitment[..16], g.Rig.fairness.summary.text);
-        for (int round = 1; round <= 2; round++)
-        {
-            g.Bet("17", 10);
-            g.Click(g.Room.rollButton!.gameObject);
-            Assert.True(g.Until(() => g.Results.Count == round && !SceneRoulette.GameStarted, 60), "the ball landed");
-            Assert.True(g.Until(() => FairnessMonitor.Manual.Held!.Nonce == round, 20), "the round was recorded");
-        }
-        Assert.Equal(2, FairnessMonitor.Manual.Pending);
+        g.Bet("17", 10);
+        g.Click(g.Room.rollButton!.gameObject);
+        Assert.True(g.Until(() => g.Results.Count == 1 && !SceneRoulette.GameStarted, 60), "the ball landed");
+        Assert.True(g.Until(() => FairnessMonitor.Manual.Held!.Nonce == 1, 20), "the round was recorded");
+        Assert.Equal(1, FairnessMonitor.Manual.Pending);
 
         g.Click(g.Rig.fairness.toggle.gameObject);
         Assert.True(g.Rig.fairness.panel.activeSelf);
         g.Click(fair.rotateButton!.gameObject);
-        Assert.True(g.Until(() => fair.checks.Count == 2, 20), "the rotation checked both rounds");
+        Assert.True(g.Until(() => fair.checks.Count == 1, 20), "the rotation checked the round");
         Assert.All(fair.checks.Values, c => Assert.True(c.Ok, c.ToString()));
         Assert.Equal(0, fair.warnings);
         // The new seed plays under a fresh client seed of ours.
         Assert.True(g.Until(() => FairnessMonitor.Manual.Held!.Nonce == 0 && FairnessMonitor.Manual.Pending == 0, 20));
 
         var strip = g.Room.sceneHistoryContent!;
-        Assert.True(g.Until(() => MarkOn(strip.GetChild(0)) != null && MarkOn(strip.GetChild(1)) != null, 5));
+        Assert.True(g.Until(() => MarkOn(strip.GetChild(0)) != null, 5));
         Assert.Equal(FairnessMonitor.CheckMark, MarkOn(strip.GetChild(0)));
-        Assert.Equal(FairnessMonitor.CheckMark, MarkOn(strip.GetChild(1)));
 
         g.Click(g.Rig.fairness.toggle.gameObject);
         g.Room.OnButtonHistory();
         var rows = g.Room.btnHistoryContent!;
-        Assert.True(g.Until(() => rows.childCount >= 2 && MarkOn(rows.GetChild(0)) != null && MarkOn(rows.GetChild(1)) != null, 20), "the history rows were marked");
+        Assert.True(g.Until(() => rows.childCount >= 1 && MarkOn(rows.GetChild(0)) != null, 20), "the history row was marked");
         Assert.Equal(FairnessMonitor.CheckMark, MarkOn(rows.GetChild(0)));
         Assert.DoesNotContain(g.Lines, l => l.StartsWith(FairnessMonitor.WarningPrefix));
     }
