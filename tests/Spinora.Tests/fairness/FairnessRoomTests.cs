@@ -52,6 +52,33 @@ public sealed class FairnessRoomTests
     }
 
     [Fact]
+    public void A_failed_check_warns_naming_the_round_and_the_game_goes_on()
+    {
+        using var g = GameRig.Open(2);
+        var fair = g.Rig.fairness.monitor;
+        Assert.True(g.Until(() => FairnessMonitor.Manual?.OwnClientSeed is not null && FairnessMonitor.Manual.Held is not null, 20));
+        g.Bet("17", 10);
+        g.Click(g.Room.rollButton!.gameObject);
+        Assert.True(g.Until(() => g.Results.Count == 1 && !SceneRoulette.GameStarted, 60), "the ball landed");
+        Assert.True(g.Until(() => FairnessMonitor.Manual!.Pending == 1, 20), "the round was recorded");
+        var held = FairnessMonitor.Manual!.Held!;
+
+        // A reveal that is not the committed seed, as a dishonest server would send it.
+        FairnessMonitor.Manual.Rotated(new RotateInfo(new string('0', 64), new string('e', 64)));
+        g.Host.RunFrames(3);
+        Assert.Equal(2, fair.warnings);
+        Assert.True(g.Rig.fairness.monitor.warningBanner!.activeSelf);
+        Assert.Contains("manual round " + (held.Nonce - 1), fair.warningText!.text);
+        Assert.Contains(g.Lines, l => l.StartsWith(FairnessMonitor.WarningPrefix + "manual round " + (held.Nonce - 1)));
+        Assert.Equal("!", MarkOn(g.Room.sceneHistoryContent!.GetChild(0)));
+        // The room plays on: still open, betting open, and a bet is taken.
+        Assert.Equal(2, SceneManager.GetActiveScene().buildIndex);
+        Assert.True(BetSpace.BetsEnabled);
+        g.Space("red").ApplyBet(10);
+        Assert.Equal(10, g.Space("red").GetValue());
+    }
+
+    [Fact]
     public void A_timed_rounds_seed_is_checked_against_the_chain_and_marked_in_the_strip()
     {
         using var g = GameRig.Open(3);
