@@ -56,6 +56,11 @@ internal static class Schema
             balance_after INTEGER NOT NULL,
             at TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS ledger_by_user ON ledger(user_id);
+        CREATE TABLE IF NOT EXISTS known_addresses(
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            address TEXT NOT NULL,
+            first_at TEXT NOT NULL,
+            PRIMARY KEY (user_id, address));
         """;
 
     public static void Create(SqliteConnection connection)
