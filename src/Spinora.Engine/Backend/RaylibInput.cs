@@ -32,6 +32,9 @@ public sealed partial class RaylibBackend
     void Latch()
     {
         if (!_open) return;
+        var now = Stopwatch.GetTimestamp();
+        if (_lastLatch != 0) _longestGap = Math.Max(_longestGap, now - _lastLatch);
+        _lastLatch = now;
 
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
@@ -68,6 +71,14 @@ public sealed partial class RaylibBackend
         }
         _scroll += Raylib.GetMouseWheelMove();
     }
+
+    long _lastLatch, _longestGap;
+
+    /// <summary>The longest time between two event polls since <see cref="ResetPollGap"/>: a press and release that both
+    /// fall within such a gap cannot be told apart from no press (a frame thread starved of the processor).</summary>
+    public TimeSpan LongestPollGap => Stopwatch.GetElapsedTime(0, _longestGap);
+
+    public void ResetPollGap() => _longestGap = 0;
 
     /// <summary>Presses, releases and characters latched and not yet delivered to a frame.</summary>
     public int PendingInput => _events.Count;
