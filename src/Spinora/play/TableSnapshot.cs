@@ -51,8 +51,18 @@ public sealed class TableSnapshot
     public static TableSnapshot Take(IEnumerable<BetSpace> spaces) => new(spaces);
 
     /// <summary>What changes with every placement, removal, clear, re-bet and double: the "bets" text and the total.</summary>
-    public static string Signature() =>
-        Prefs.GetString(PrefKeys.bets) + "|" + BitConverter.SingleToInt32Bits(ResultManager.totalBet).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string Signature()
+    {
+        // Asked every frame: the same table gives back the text made last time, so a still frame allocates nothing.
+        var bets = Prefs.GetString(PrefKeys.bets);
+        var total = BitConverter.SingleToInt32Bits(ResultManager.totalBet);
+        if (_lastSignature != null && total == _lastTotal && string.Equals(bets, _lastBets, StringComparison.Ordinal)) return _lastSignature;
+        (_lastBets, _lastTotal) = (bets, total);
+        return _lastSignature = bets + "|" + total.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    static string? _lastBets, _lastSignature;
+    static int _lastTotal;
 
     /// <summary>Puts the table back as it was; piles are rebuilt only where they differ.</summary>
     public void Restore()
