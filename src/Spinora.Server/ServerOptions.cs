@@ -77,6 +77,8 @@ public sealed class ServerOptions
     /// <summary>The least time from the counter's 25 mark to the draw: a client waits 2 s after the mark before it
     /// sends its bets, and they still have to arrive. Test rigs whose clients run on a virtual clock set it lower.</summary>
     public double MinBetWindowSeconds { get; set; } = 2.5;
+    /// <summary>Seeds in each timed room's hash chain; a fresh chain starts when one is used up.</summary>
+    public int ChainLength { get; set; } = 100_000;
 
     /// <summary>Token for <c>POST /admin/balance</c>; empty turns the endpoint off.</summary>
     public string OperatorToken { get; set; } = "";
@@ -153,6 +155,7 @@ public sealed class ServerOptions
         // The client acts at counters 25 and 15 and needs the outcome strictly between them.
         if (OutcomeMark is <= 15 or >= 25) return "OutcomeMark must lie between 15 and 25";
         if (CycleStart <= 25) return "CycleStart must be above 25";
+        if (ChainLength is < 1 or > 10_000_000) return "ChainLength must be 1 to 10,000,000";
         if (StepSeconds is <= 0 or > 60 || double.IsNaN(StepSeconds)) return "StepSeconds must be above 0";
         if (MinBetWindowSeconds < 0 || double.IsNaN(MinBetWindowSeconds)) return "MinBetWindowSeconds must not be negative";
         double window = (25 - OutcomeMark) * StepSeconds;

@@ -61,9 +61,13 @@ public sealed class SpinoraServer : IAsyncDisposable
     public static Task<SpinoraServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default) =>
         StartAsync(options, TimeProvider.System, cancellationToken);
 
-    /// <summary>As above, with the clock that sign-ins, login limits and the rooms' cycles are measured by, and a further log provider.</summary>
-    internal static async Task<SpinoraServer> StartAsync(ServerOptions options, TimeProvider clock, CancellationToken cancellationToken = default,
-        ILoggerProvider? extraLog = null)
+    /// <summary>As above, with the clock that the rooms' cycles, sign-ins and login limits are measured by.</summary>
+    public static Task<SpinoraServer> StartAsync(ServerOptions options, TimeProvider clock, CancellationToken cancellationToken = default) =>
+        StartAsync(options, clock, cancellationToken, null);
+
+    /// <summary>As above, with a further log provider.</summary>
+    internal static async Task<SpinoraServer> StartAsync(ServerOptions options, TimeProvider clock, CancellationToken cancellationToken,
+        ILoggerProvider? extraLog)
     {
         if (options.Validate() is { } problem) throw new ArgumentException(problem, nameof(options));
         string dataDir = Path.GetFullPath(options.DataDir);
@@ -157,6 +161,7 @@ public sealed class SpinoraServer : IAsyncDisposable
         services.AddSingleton(refusals);
         services.AddSingleton<PasswordCheck>();
         services.AddSingleton<SocketHub>();
+        services.AddSingleton<RoomChains>();
         services.AddSingleton<GameService>();
         services.AddHostedService<RoomCycles>();
         services.AddHostedService<SignInSweeper>();
@@ -245,6 +250,7 @@ public sealed class SpinoraServer : IAsyncDisposable
         routes.MapGameEndpoints();
         routes.MapAdminEndpoints();
         routes.MapRoomSocket();
+        routes.MapFairnessEndpoints();
     }
 
     /// <summary>

@@ -51,12 +51,33 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
     /// <summary>The TrueType font file in use, or null on the built-in font.</summary>
     public string? FontPath => _text?.FontPath;
 
+    (int width, int height)? _askedSize;
+    bool _askedFullscreen;
+
+    public bool Fullscreen
+    {
+        get => _open ? Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) : _askedFullscreen;
+        set
+        {
+            if (!_open) { _askedFullscreen = value; return; }
+            // Borderless over the desktop: no change of video mode, the window just covers the monitor.
+            if (Fullscreen != value) Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    public void SetWindowSize(int width, int height)
+    {
+        width = Math.Max(320, width);
+        height = Math.Max(240, height);
+        if (_open) Raylib.SetWindowSize(width, height);
+        else _askedSize = (width, height);
+    }
+
     public void Open(HostOptions options)
     {
         if (_open) return;
         if (!DisplayAvailable) throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); use --headless or run under xvfb-run");
-        _width = options.Width;
-        _height = options.Height;
+        (_width, _height) = _askedSize ?? (options.Width, options.Height);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // The font lookups run two small programs: let them overlap the window's opening.
@@ -70,6 +91,7 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         // The host paces the frames; Raylib's own limiter stays off.
         Raylib.SetTargetFPS(0);
         _text = new RaylibText(fonts.GetAwaiter().GetResult());
+        if (_askedFullscreen) Raylib.ToggleBorderlessWindowed();
         LoadShader();
         OpenAudio();
     }

@@ -72,6 +72,7 @@ public sealed class HttpRequest : IFrameWait
         if (Interlocked.Exchange(ref _started, 1) == 0)
         {
             _replyQueue = MainThread.Queue;
+            NetActivity.Begin();
             _ = Task.Run(RunAsync);
         }
         return this;
@@ -112,6 +113,7 @@ public sealed class HttpRequest : IFrameWait
             code = 0;
             body = "";
         }
+        NetActivity.End();
         void Finish()
         {
             responseCode = code;

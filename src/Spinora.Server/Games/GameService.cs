@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Spinora.Rules;
 using Spinora.Server.Accounts;
@@ -18,7 +17,7 @@ internal sealed record Settlement(int Outcome, IReadOnlyList<PlayerResult> Playe
 /// The open round of each timed room is touched only inside writer transactions, so a bet either
 /// joins a round before its draw (and is settled with it) or finds it closed.
 /// </summary>
-internal sealed class GameService(Store store, ServerOptions options, ILogger<GameService> log)
+internal sealed class GameService(Store store, ServerOptions options, RoomChains chains, ILogger<GameService> log)
 {
     private readonly Dictionary<string, long> _openRounds = new(StringComparer.Ordinal); // writer thread only
     private readonly long _cap = options.MaxBalance;
@@ -58,11 +57,15 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
 
         if (GameTypes.IsManual(gameType))
         {
-            int outcome = RandomNumberGenerator.GetInt32(slip.Table.PocketCount);
+            var seed = FairnessStore.CurrentSeed(db, customerId);
+            int outcome = FairDraw.Manual(seed, slip.Table.PocketCount);
             long win = slip.ReturnOn(outcome);
             long gameId = db.Insert(
                 "INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at) VALUES ($1, $2, NULL, $3, $4, $5, $6, $7, $7)",
                 customerId, gameType, slip.Total, slip.Text, outcome, win, now);
+            // A refusal below rolls the savepoint back, nonce included: a refused bet uses none.
+            FairnessStore.ManualGameProof(db, gameId, seed);
+            FairnessStore.UseNonce(db, seed.Commitment);
             long balance = AccountStore.Change(db, customerId, -slip.Total, "stake", gameId, _cap) ?? throw new Refused("bets exceed the balance");
             if (win > 0) balance = AccountStore.Change(db, customerId, win, "win", gameId, _cap) ?? throw new Refused(OverCap);
             db.Exec("INSERT INTO draws(game_type, outcome, drawn_at) VALUES ($1, $2, $3)", gameType, outcome, now);
@@ -75,6 +78,7 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
             "INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at) VALUES ($1, $2, $3, $4, $5, NULL, NULL, $6, NULL)",
             customerId, gameType, roundId, slip.Total, slip.Text, now);
         if (AccountStore.Change(db, customerId, -slip.Total, "stake", id, _cap) is null) throw new Refused("bets exceed the balance");
+        if (FairnessStore.RoundIndex(db, roundId) is { } at) FairnessStore.ChainGameProof(db, id, at.Chain, at.Index);
         return new Reply(true, id.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -94,14 +98,19 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
         return sum;
     }
 
-    /// <summary>Opens a new round of a timed room; bets join it until its draw.</summary>
-    public Task<long> OpenRoundAsync(string gameType) =>
-        store.WriteAsync(db =>
+    /// <summary>Opens a new round of a timed room on its chain's next index; bets join it until its draw.</summary>
+    public async Task<long> OpenRoundAsync(string gameType)
+    {
+        // Only the room's own clock takes indexes, so the chain found ready still has one to spare.
+        var chain = await chains.ReadyAsync(gameType);
+        return await store.WriteAsync(db =>
         {
-            long id = db.Insert("INSERT INTO rounds(game_type, outcome, started_at) VALUES ($1, NULL, $2)", gameType, Schema.Now());
+            long index = FairnessStore.TakeIndex(db, chain.Id) ?? throw new InvalidOperationException($"chain {chain.Id} is used up");
+            long id = FairnessStore.OpenRound(db, gameType, chain.Id, index);
             _openRounds[gameType] = id;
             return id;
         });
+    }
 
     /// <summary>
     /// Closes the round, draws its outcome and settles every bet in it. Each player is settled on their own:
@@ -113,7 +122,10 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
         {
             if (_openRounds.GetValueOrDefault(gameType) == roundId) _openRounds[gameType] = 0;
             var table = TableLayout.ForGameType(gameType);
-            int outcome = RandomNumberGenerator.GetInt32(table.PocketCount);
+            var (chainId, index) = FairnessStore.RoundIndex(db, roundId) ?? throw new InvalidOperationException($"round {roundId} has no chain index");
+            var seed = RoomChains.SeedAt(db, chainId, index);
+            int outcome = FairDraw.Cycle(seed, gameType, index);
+            FairnessStore.Reveal(db, roundId, seed, outcome);
             string now = Schema.Now();
             db.Exec("UPDATE rounds SET outcome = $1, drawn_at = $2 WHERE id = $3", outcome, now, roundId);
             db.Exec("INSERT INTO draws(game_type, outcome, drawn_at) VALUES ($1, $2, $3)", gameType, outcome, now);
@@ -189,6 +201,8 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
         {
             if (_openRounds.GetValueOrDefault(gameType) == roundId) _openRounds[gameType] = 0;
             db.Exec("UPDATE rounds SET voided = 1 WHERE id = $1 AND outcome IS NULL", roundId);
+            // A voided cycle still shows its seed and the number it would have drawn.
+            RoomChains.PublishVoided(db);
             return RefundUnsettled(db, "round_id = $1", roundId);
         });
 
@@ -198,6 +212,7 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
         int refunded = await store.WriteAsync(db =>
         {
             db.Exec("UPDATE rounds SET voided = 1 WHERE outcome IS NULL AND voided = 0");
+            RoomChains.PublishVoided(db);
             // Sign-ins live in memory only, so a start signs everyone out; the stored flag says the same.
             db.Exec("UPDATE users SET online = 0 WHERE online <> 0");
             return RefundUnsettled(db, "1 = 1");

@@ -68,6 +68,7 @@ internal static class Schema
         using var command = connection.CreateCommand();
         command.CommandText = Sql;
         command.ExecuteNonQuery();
+        FairnessStore.Create(connection);
     }
 
     public static string Now() => DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture);

@@ -32,7 +32,7 @@ public sealed class QuickLoginWindowTests(ITestOutputHelper output)
         XdoTool.RunWhile(host, script);
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 1, 15), "no lobby: " + Login.Current?.textnew?.text);
         host.RunFrames(3);
-        var path = Path.Combine(Path.GetTempPath(), "spinora-quick-login-" + fps + ".png");
+        var path = Path.Combine(Screenshots.Folder, "spinora-quick-login-" + fps + ".png");
         Assert.True(host.Backend.SaveScreenshot(path));
         output.WriteLine("screenshot: " + path);
         Assert.Equal((int)id, Prefs.GetInt(PrefKeys.id));

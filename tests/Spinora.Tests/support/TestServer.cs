@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Spinora.Engine;
 using Spinora.Server;
 
 namespace Spinora.Tests;
@@ -41,6 +42,9 @@ public static class TestServer
         LogLevel = "Warning",
     };
 
+    /// <summary>The server's clock: real time, moved ahead by a headless host on the virtual clock that shares it.</summary>
+    public static SharedClock Clock { get; } = new();
+
     /// <summary>The running server; throws while it is stopped.</summary>
     public static SpinoraServer Server => _server ?? throw new InvalidOperationException("the test server is stopped");
 
@@ -66,7 +70,7 @@ public static class TestServer
         try
         {
             if (_server is not null) return;
-            var (server, settings) = await EmbeddedServer.StartAsync(Options, new ServerSettings());
+            var (server, settings) = await EmbeddedServer.StartAsync(Options, new ServerSettings(), Clock);
             // Later starts take the same ports, so the fixed addresses stay right.
             Options.GamePort = server.GamePort;
             Options.WebPort = server.WebPort;
@@ -104,7 +108,7 @@ public static class TestServer
     {
         // Until this returns, no other thread may enter a type of this assembly, so the start is awaited here
         // through the client's own call alone, with no continuation of ours.
-        var (server, settings) = EmbeddedServer.StartAsync(Options, new ServerSettings()).GetAwaiter().GetResult();
+        var (server, settings) = EmbeddedServer.StartAsync(Options, new ServerSettings(), Clock).GetAwaiter().GetResult();
         Options.GamePort = server.GamePort;
         Options.WebPort = server.WebPort;
         Settings = settings;
