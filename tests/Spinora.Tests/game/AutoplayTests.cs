@@ -26,7 +26,7 @@ public sealed partial class AutoplayTests
     [GeneratedRegex(@"^autoplay: (\d+) rounds, staked ([\d.]+), won ([\d.]+), balance ([\d.-]+)\s*$", RegexOptions.Multiline)]
     private static partial Regex SummaryLine();
 
-    static Run Start(int scene, string login, int rounds, Spinora.Server.SpinoraServer? server = null)
+    static Run Start(int scene, string login, int rounds, Spinora.Server.SpinoraServer? server = null, params string[] extra)
     {
         server ??= TestServer.Server;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -38,7 +38,7 @@ public sealed partial class AutoplayTests
             "--web-port", server.WebPort.ToString(CultureInfo.InvariantCulture),
             "--login", login, "--password", Password,
             "--data-dir", Path.Combine(Path.GetTempPath(), "spinora-auto-" + Guid.NewGuid().ToString("N")),
-        }) psi.ArgumentList.Add(a);
+        }.Concat(extra)) psi.ArgumentList.Add(a);
         var run = new Run { Process = Process.Start(psi)! };
         run.Process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (run.Out) run.Out.AppendLine(e.Data); };
         run.Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (run.Out) run.Out.AppendLine(e.Data); };
@@ -191,6 +191,51 @@ public sealed class AutoplayRoomTests
     }
 }
 
+public sealed partial class AutoplayTests
+{
+    [Fact]
+    public async Task A_loss_limit_of_600_ends_five_rounds_after_the_first_against_a_player_who_loses()
+    {
+        var login = TestServer.NewLogin("auto-loser");
+        var id = await TestServer.AddPlayerAsync(login, Password, 20_000);
+        Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Spinora.Server.Games.GameService>(TestServer.Server.Services)
+            .FixedPockets[id] = autoplay.AutoplayLimitTests.LosingPocket;
+        var run = Start(2, login, 5, null, "--loss-limit", "600");
+        Finish(run);
+        Assert.True(run.Exit == 0, run.Text);
+        // 534 lost; a second round could lose 534 more, past 600.
+        Assert.Matches(@"autoplay: 1 rounds, staked 534\.00, won 0\.00, balance 19466\.00", run.Text);
+        Assert.Contains("autoplay stopped: loss limit", run.Text);
+        Assert.Equal(19_466, await TestServer.BalanceAsync(id));
+    }
+
+    [Fact]
+    public async Task Switched_off_by_the_operator_it_stops_after_the_sign_in_with_exit_1()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "spinora-no-autoplay-" + Guid.NewGuid().ToString("N"));
+        await using var server = await Spinora.Server.SpinoraServer.StartAsync(new Spinora.Server.ServerOptions
+        {
+            GamePort = 0, WebPort = 0, DataDir = dir, PasswordIterations = 1000, LogLevel = "Warning", AutoplayAllowed = false,
+        });
+        try
+        {
+            var login = TestServer.NewLogin("auto-off");
+            var id = await server.AddUserAsync(login, Password, "Tester", 20_000);
+            var run = Start(2, login, 3, server);
+            Finish(run, 120);
+            Assert.True(run.Exit == 1, run.Text);
+            Assert.Contains(Autoplay.SwitchedOff, run.Text);
+            Assert.False(run.Summary.Success, run.Text);
+            Assert.Equal(20_000, await server.GetBalanceAsync(id));
+        }
+        finally
+        {
+            await server.StopAsync();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
+
 public sealed class AutoplayOptionTests
 {
     [Theory]
@@ -200,6 +245,11 @@ public sealed class AutoplayOptionTests
     [InlineData("--scene|2|--autoplay|x", null, "--autoplay needs a whole number from 1, not x")]
     [InlineData("--autoplay|3", 3, "--autoplay needs --scene N of a room (2 to 7)")]
     [InlineData("--scene|1|--autoplay|3", 3, "--autoplay needs --scene N of a room (2 to 7)")]
+    [InlineData("--scene|2|--autoplay|5|--loss-limit|600", 5, null)]
+    [InlineData("--scene|2|--autoplay|5|--win-limit=250.5", 5, null)]
+    [InlineData("--scene|2|--autoplay|5|--loss-limit|0", 5, "--loss-limit needs an amount above 0, not 0")]
+    [InlineData("--scene|2|--autoplay|5|--win-limit|x", 5, "--win-limit needs an amount above 0, not x")]
+    [InlineData("--scene|2|--loss-limit|600", null, "--loss-limit and --win-limit need --autoplay ROUNDS")]
     public void Rounds_and_a_room_are_needed(string args, int? rounds, string? problem)
     {
         var c = CommandLine.Parse(args.Split('|'));
@@ -227,6 +277,10 @@ public sealed class AutoplayPlanTests
              (BetType.Straight, 1f), (BetType.Split, 1f), (BetType.Street, 1f), (BetType.Corner, 1f)],
             plan.Select(p => (p.space.betType, p.amount)));
         Assert.Equal(534, plan.Sum(p => p.amount));
+        // The pocket the limit tests make a player lose on: no space of the plan covers it.
+        var layout = wheel == WheelKind.American ? Spinora.Rules.TableLayout.American : Spinora.Rules.TableLayout.European;
+        Assert.True(plan.All(p => layout.Return(p.space.key, 1, autoplay.AutoplayLimitTests.LosingPocket) == 0),
+            string.Join(" ", plan.Select(p => p.space.key)) + " losing: " + string.Join(",", Enumerable.Range(0, 37).Where(n => plan.All(p => layout.Return(p.space.key, 1, n) == 0))));
     }
 }
 
