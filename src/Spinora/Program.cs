@@ -70,6 +70,7 @@ var hostOptions = new HostOptions { VirtualClock = false, FpsOverride = cmd.Fps,
 IBackend backend = cmd.Headless ? new HeadlessBackend() : new RaylibBackend();
 using (var host = new Host(backend, hostOptions))
 {
+    PlayerSettings.Restore(host.Backend);
     Scenes.RegisterAll();
     Autoplay.CommandLineRounds = cmd.AutoplayRounds ?? 0;
     Autoplay.CommandLineLossLimit = cmd.LossLimit ?? 0;
@@ -99,6 +100,7 @@ using (var host = new Host(backend, hostOptions))
     var startupReported = false;
     while (exitCode == 0 && host.Step())
     {
+        PlayerSettings.Update(host.Backend);
         if (cmd.ReportStartup && !startupReported && StartupReport.FirstFrameReady())
         {
             startupReported = true;

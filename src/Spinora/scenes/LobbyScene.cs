@@ -133,6 +133,7 @@ public static class LobbyScene
         Shell.ButtonAt(confirm.transform, "Stay", "Stay", new Vector2(0.5f, 1), new Vector2(105, -30), new Vector2(180, 56), () => backdrop.gameObject.SetActive(false));
         backdrop.gameObject.SetActive(false);
         quit.toggledObj = backdrop.gameObject;
+        PlayRig.AddToLobby(root);
 
         return new LobbyRig(lobby, rooms, groups, tabs, roomButtons, quit, history, list)
         {

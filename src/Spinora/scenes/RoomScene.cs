@@ -23,14 +23,7 @@ public static class RoomScene
 
     /// <summary>The six rooms by scene index: game type and wheel.</summary>
     public static readonly IReadOnlyList<(int index, string name, string gameType, WheelKind wheel)> Rooms =
-    [
-        (2, "rouletteNormal", "1", WheelKind.European),
-        (3, "rouletteTimer", "2", WheelKind.European),
-        (4, "Brown36Timer", "3", WheelKind.American),
-        (5, "Blue36Timer", "4", WheelKind.European),
-        (6, "Green36Timer", "5", WheelKind.European),
-        (7, "VIPRoulette", "6", WheelKind.European),
-    ];
+        [.. Rules.Rooms.All.Select(r => (r.Scene, r.Name, r.GameType, r.American ? WheelKind.American : WheelKind.European))];
 
     public static void RegisterAll()
     {

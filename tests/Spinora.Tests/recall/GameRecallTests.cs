@@ -52,7 +52,7 @@ public sealed class GameRecallTests
         using var a = new AccountRig();
         var login = TestServer.NewLogin("recall");
         var id = await TestServer.AddPlayerAsync(login, "pw-recall", 10_000);
-        Assert.Null(SceneSignIn.Run(a.host, login, "pw-recall"));
+        Assert.Null(SceneSignIn.Run(a.Host, login, "pw-recall"));
         await Plays.StraightAsync(id, "3", 0, 40);
         await Plays.StraightAsync(id, "1", 5, 10);
         a.Open(1);
