@@ -76,6 +76,7 @@ public sealed class PanelWindowTests(ITestOutputHelper output)
             SceneManager.LoadScene(1);
             Assert.True(host.RunUntil(() => GameObject.Find("PlayerPanels")?.GetComponent<SessionBar>() != null, 10));
             Shot("lobby");
+            Assert.StartsWith("Session 01:02:", GameObject.Find("PlayerPanels")!.GetComponent<SessionBar>()!.label!.text);
             GameObject.Find("PlayerPanels")!.GetComponent<RulesPanel>()!.Toggle();
             Shot("lobby-rules");
         }
