@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Spinora;
+using Spinora.BenchKit;
 using Spinora.Engine;
 
 // Prints, over seeded spins of both wheels at random phases, the launch-to-stop times of the ball (game seconds at
@@ -128,7 +129,7 @@ void RoomSpins(WheelKind kind)
     Console.WriteLine($"{kind} room, {roomWall.Count} spins, roll to asleep, ms: wall median {P(roomWall, 50):F1}  p90 {P(roomWall, 90):F1}  max {roomWall[^1]:F1};  process CPU median {P(roomCpu, 50):F1}  p90 {P(roomCpu, 90):F1}  max {roomCpu[^1]:F1};  wrong pockets {misses}");
 }
 
-static double P(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p / 100 * sorted.Count) - 1, 0, sorted.Count - 1)];
+static double P(List<double> sorted, double p) => Percentile.NearestRank(sorted, p);
 
 static int Nearest(WheelRig rig, Vector3 at)
 {

@@ -54,14 +54,37 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
     (int width, int height)? _askedSize;
     bool _askedFullscreen;
 
+    bool _fullscreen;
+    (int x, int y, int width, int height) _windowed;
+
+    /// <summary>
+    /// Fullscreen as a window without decorations over the whole monitor: no change of video mode, and it needs
+    /// no window manager's help. Back in a window, the size and place it had before.
+    /// </summary>
     public bool Fullscreen
     {
-        get => _open ? Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) : _askedFullscreen;
+        get => _open ? _fullscreen : _askedFullscreen;
         set
         {
             if (!_open) { _askedFullscreen = value; return; }
-            // Borderless over the desktop: no change of video mode, the window just covers the monitor.
-            if (Fullscreen != value) Raylib.ToggleBorderlessWindowed();
+            if (_fullscreen == value) return;
+            if (value)
+            {
+                var at = Raylib.GetWindowPosition();
+                _windowed = ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var monitor = Raylib.GetCurrentMonitor();
+                var origin = Raylib.GetMonitorPosition(monitor);
+                Raylib.SetWindowState(ConfigFlags.UndecoratedWindow);
+                Raylib.SetWindowPosition((int)origin.X, (int)origin.Y);
+                Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.UndecoratedWindow);
+                Raylib.SetWindowSize(_windowed.width, _windowed.height);
+                Raylib.SetWindowPosition(_windowed.x, _windowed.y);
+            }
+            _fullscreen = value;
         }
     }
 
@@ -91,7 +114,7 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         // The host paces the frames; Raylib's own limiter stays off.
         Raylib.SetTargetFPS(0);
         _text = new RaylibText(fonts.GetAwaiter().GetResult());
-        if (_askedFullscreen) Raylib.ToggleBorderlessWindowed();
+        if (_askedFullscreen) Fullscreen = true;
         LoadShader();
         OpenAudio();
     }
