@@ -7,6 +7,7 @@ using Spinora.Engine;
 // frame that writes them. Run in Release: dotnet run -c Release --project bench/Spinora.Bench [-- --objects N --frames N]
 // With --startup [RUNS] (needs a display: xvfb-run): start to first frame of the game against a bare Raylib-cs program.
 // With --gpu-cache [LOADS] (a display too): the window backend's uploads after loading a room that many times (20).
+GameStatics.Register();
 if (Array.IndexOf(args, "--startup") is var si and >= 0)
     return StartupBench.Run(si + 1 < args.Length && int.TryParse(args[si + 1], out var runs) ? runs : 10);
 if (Array.IndexOf(args, "--gpu-cache") is var gi and >= 0)

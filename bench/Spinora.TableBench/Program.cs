@@ -5,6 +5,7 @@ using Spinora.Engine;
 // Prints the cost of one bet placement (pointer release to labels, stored records included) and the headless
 // frame cost of a room with a pile on every bet space. Run in Release:
 //   dotnet run -c Release --project bench/Spinora.TableBench [-- --placements N --frames N]
+GameStatics.Register();
 var placements = Arg("--placements", 5000);
 var frames = Arg("--frames", 2000);
 Log.ConsoleEnabled = false;
