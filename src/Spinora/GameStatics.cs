@@ -16,5 +16,6 @@ public static class GameStatics
         Host.RegisterStaticsReset(FlowStatics.Reset);
         Host.RegisterStaticsReset(PlayStatics.Reset);
         Host.RegisterStaticsReset(FairnessStatics.Reset);
+        Host.RegisterStaticsReset(SessionStatics.Reset);
     }
 }

@@ -91,7 +91,11 @@ public sealed partial class SceneRoulette
     void DrainSocketFlags()
     {
         if (SocketFlag.Take(ref isNewBalanceReceived)) ApplyPushedBalance(Volatile.Read(ref newBlance));
-        if (SocketFlag.Take(ref isUserKicked)) SceneManager.LoadScene(LoginScene);
+        if (SocketFlag.Take(ref isUserKicked))
+        {
+            Autoplay.NoteKick();
+            SceneManager.LoadScene(LoginScene);
+        }
     }
 
     /// <summary>A balance pushed to a room: stored and shown. Whole numbers only in a room; anything else drops this update.</summary>

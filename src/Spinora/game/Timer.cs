@@ -177,7 +177,11 @@ public sealed class Timer : Component
         if (SocketFlag.Take(ref isNewBalanceReceived)) SceneRoulette.ApplyPushedBalance(Volatile.Read(ref newBlance));
 
         // 6. Kick.
-        if (SocketFlag.Take(ref isUserKicked)) SceneManager.LoadScene(SceneIndex.Login);
+        if (SocketFlag.Take(ref isUserKicked))
+        {
+            Autoplay.NoteKick();
+            SceneManager.LoadScene(SceneIndex.Login);
+        }
 
         // 7. The winning number.
         if (SocketFlag.Take(ref isOutcomeReceived)
