@@ -62,8 +62,8 @@ public sealed record PlayRig(TablePlay play, RacetrackBoard? racetrack, Favourit
         var help = MakeHelp(root);
         var settings = SettingsPanel.ForLobby(root, help);
         var b = UIFactory.CreateButton(root, "Settings", "Settings", RoomControls.ControlColor, 18);
-        // In the header bar: the row under it is the room groups and the rules.
-        b.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(400, 26), new Vector2(140, 40));
+        // In the header bar, above the session figures and clear of the frame-time read-out; the row under it is the room groups and the rules.
+        b.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(110, 18), new Vector2(140, 38));
         b.onClick.AddListener(() => settings.panel.SetActive(!settings.panel.activeSelf));
         return settings;
     }
