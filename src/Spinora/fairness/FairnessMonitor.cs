@@ -230,6 +230,12 @@ public sealed class FairnessMonitor : Component
                 status = r.responseCode;
                 body = r.text;
             });
+            // The cycle due is not drawn: a number shown now is the one of the cycle checked as the room opened.
+            if (status is 409 or 404 && shown is { } number && chain.Claim(number) is { } earlier)
+            {
+                if (chip != null) _chipKeys[chip] = earlier.Key;
+                yield break;
+            }
             if (status == 409)
             {
                 if (shown is null) yield break;

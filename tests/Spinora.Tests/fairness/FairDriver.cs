@@ -128,6 +128,8 @@ public sealed class FairDriver(long id, int gamePort, int webPort)
         for (int guard = 0; guard < 1000; guard++)
         {
             var (status, body) = await GetAsync($"game?id={Id10}&room={room}&round={chain.Next}&chain={chain.Chain}");
+            // The cycle due is not drawn: a number shown now is the one of the cycle checked as the room opened.
+            if (status is HttpStatusCode.Conflict or HttpStatusCode.NotFound && shown is { } number && chain.Claim(number) is not null) return;
             if (status == HttpStatusCode.Conflict)
             {
                 if (shown is null) return;

@@ -117,6 +117,22 @@ public class VerifierTests
         Assert.All(v.Checks, c => Assert.True(c.Ok, c.ToString()));
     }
 
+    [Fact]
+    public void A_number_shown_before_the_next_cycle_is_drawn_is_claimed_by_the_cycle_checked_as_the_room_opened()
+    {
+        var v = Opened(3);
+        int drawn = Fairness.ChainNumber(Chain[3], "2", 3, 37);
+        Assert.True(v.Check(Proof(3), null).Ok);
+        Assert.Null(v.Claim((drawn + 1) % 37));
+        Assert.Equal(FairnessCheck.ChainKey("2", 7, 3), v.Claim(drawn)!.Key);
+        Assert.Null(v.Claim(drawn));
+        // Once a shown cycle was checked, nothing earlier can be claimed.
+        var w = Opened(3);
+        w.Check(Proof(3), null);
+        w.Check(Proof(4), Fairness.ChainNumber(Chain[4], "2", 4, 37));
+        Assert.Null(w.Claim(drawn));
+    }
+
     public static TheoryData<string, ChainProof, int?, string> Lies => new()
     {
         { "an index skipped", Proof(2), null, "index 2 came where 1 was due" },
