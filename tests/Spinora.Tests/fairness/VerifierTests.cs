@@ -35,6 +35,36 @@ public class VerifierTests
         Assert.Equal(0, v.Held.Nonce);
     }
 
+    // The proof of the round just played, as the server answers it: what the verifier makes of it.
+    [Theory]
+    [InlineData("honest", true, 1, null)]
+    [InlineData("none", false, 0, null)] // a spin without bets stored nothing
+    [InlineData("number", false, 1, "its proof names")]
+    [InlineData("nonce", false, 0, "not what was held")]
+    [InlineData("client seed", false, 0, "not what was held")]
+    [InlineData("commitment", false, 0, "not what was held")]
+    public void A_rounds_proof_must_name_what_was_held_and_what_the_room_showed(string lie, bool recorded, long nonceAfter, string? failure)
+    {
+        var v = new ManualVerifier();
+        v.ClientSeedSet("mine", At(0));
+        int shown = Drawn(0);
+        ManualProof? proof = lie switch
+        {
+            "none" => null,
+            "number" => new ManualProof(1, "1", Commitment, null, "mine", 0, (shown + 1) % 37),
+            "nonce" => new ManualProof(1, "1", Commitment, null, "mine", 1, shown),
+            "client seed" => new ManualProof(1, "1", Commitment, null, "theirs", 0, shown),
+            "commitment" => new ManualProof(1, "1", new string('f', 64), null, "mine", 0, shown),
+            _ => new ManualProof(1, "1", Commitment, null, "mine", 0, shown),
+        };
+        string? key = v.Stored("1", shown, proof);
+        Assert.Equal(recorded, v.Pending == 1);
+        Assert.Equal(nonceAfter, v.Held!.Nonce);
+        if (failure is null) Assert.DoesNotContain(v.Checks, c => !c.Ok);
+        else Assert.Contains(failure, Assert.Single(v.Checks).Text);
+        if (recorded) Assert.Equal(FairnessCheck.ManualKey(Commitment, 0), key);
+    }
+
     [Fact]
     public void A_nonce_that_moved_between_rounds_or_a_client_seed_not_ours_is_a_warning()
     {
