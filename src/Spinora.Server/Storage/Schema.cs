@@ -56,6 +56,7 @@ internal static class Schema
             balance_after INTEGER NOT NULL,
             at TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS ledger_by_user ON ledger(user_id);
+        CREATE INDEX IF NOT EXISTS ledger_by_game ON ledger(game_id);
         CREATE TABLE IF NOT EXISTS known_addresses(
             user_id INTEGER NOT NULL REFERENCES users(id),
             address TEXT NOT NULL,
