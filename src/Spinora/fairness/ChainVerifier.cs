@@ -72,12 +72,13 @@ public sealed class ChainVerifier
     public FairnessCheck Check(ChainProof proof, int? shown)
     {
         if (shown is not null) Unshown = null;
+        // A proof of another cycle than the one asked for fails the cycle due: its own index is only what it claims.
+        if (proof.Room != Room || proof.Chain != Chain)
+            return Fail(FairnessCheck.ChainKey(Room, Chain, Next), RoundName(Next), $"it belongs to room {proof.Room}, chain {proof.Chain}, not to the chain held ({Room}, {Chain})", shown);
+        if (proof.Round != Next)
+            return Fail(FairnessCheck.ChainKey(Room, Chain, Next), RoundName(Next), $"index {proof.Round} came where {Next} was due", shown);
         string key = FairnessCheck.ChainKey(Room, proof.Chain, proof.Round);
         string round = RoundName(proof.Round);
-        if (proof.Room != Room || proof.Chain != Chain)
-            return Fail(key, round, $"it belongs to room {proof.Room}, chain {proof.Chain}, not to the chain held ({Room}, {Chain})", shown);
-        if (proof.Round != Next)
-            return Fail(key, round, $"index {proof.Round} came where {Next} was due", shown);
         // A cycle that fails its link is passed over: the next one due is checked against the seed held before it.
         Next = proof.Round + 1;
         if (!Fairness.TryParseHex(proof.Seed, out var seed))

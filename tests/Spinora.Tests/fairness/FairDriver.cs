@@ -106,38 +106,91 @@ public sealed class FairDriver(long id, int gamePort, int webPort)
     /// <summary>
     /// Follows a timed room for <paramref name="cycles"/> outcomes the way the room's monitor does: the chain as it opens,
     /// the open cycle's proof at once when it is drawn already, then after every outcome the proofs due, voided ones included.
+    /// Unlike the room, the driver knows the index of every number shown (see <see cref="ListenAsync"/>), so a driver that
+    /// falls behind the 2 ms cycles still pairs each number with its own cycle.
     /// </summary>
     public async Task<ChainVerifier> FollowRoomAsync(SpinoraServer server, string room, int cycles, Action<ChainVerifier>? afterEach = null)
     {
         var chain = new ChainVerifier();
-        await using var socket = await RoomSocket.ConnectAsync(server.GamePort, id);
-        Assert.True(chain.Open(await ChainAsync(room)));
-        await CatchUpAsync(chain, room, null);
-        string outcomeName = GameTypes.OutcomeName(room) + ",";
+        var (socket, info, first) = await ListenAsync(server, room);
+        await using var _ = socket;
+        Assert.True(chain.Open(info));
+        await CatchUpAsync(chain, room, info.Round, null);
+        string counterName = GameTypes.CounterName(room) + ",", outcomeName = GameTypes.OutcomeName(room) + ",";
+        int start = server.Options.CycleStart;
+        long cycle = info.Round;
+        int? counter = null;
+        bool shownThisCycle = false;
         for (int seen = 0; seen < cycles;)
         {
-            string message = await socket.NextAsync(TimeSpan.FromSeconds(30)) ?? throw new TimeoutException("no outcome in room " + room);
+            string message = first ?? await socket.NextAsync(TimeSpan.FromSeconds(30)) ?? throw new TimeoutException("no outcome in room " + room);
+            first = null;
+            if (message.StartsWith(counterName, StringComparison.Ordinal))
+            {
+                int value = int.Parse(message[counterName.Length..], CultureInfo.InvariantCulture);
+                if (counter is { } last && value != last - 1)
+                {
+                    // Each cycle counts down by one from the start value; anything else means pushes were lost.
+                    if (last != 0 || value != start) throw new InvalidOperationException($"room {room} counted {last} then {value}: pushes were lost");
+                    // A cycle ended without a number shown: voided, its proof is checked now.
+                    if (!shownThisCycle && cycle >= chain.Next) await CatchUpAsync(chain, room, cycle, null);
+                    cycle++;
+                    shownThisCycle = false;
+                }
+                counter = value;
+                continue;
+            }
             if (!message.StartsWith(outcomeName, StringComparison.Ordinal)) continue;
             int shown = int.Parse(message[outcomeName.Length..], CultureInfo.InvariantCulture);
-            await CatchUpAsync(chain, room, shown);
+            shownThisCycle = true;
+            if (cycle < chain.Next)
+            {
+                // The cycle checked as the room opened, drawn before its number came.
+                if (chain.Claim(shown) is null) chain.Missing(cycle, $"the room showed {Numbers.ToText(shown)}, not the number of the proof checked");
+            }
+            else await CatchUpAsync(chain, room, cycle, shown);
             seen++;
             afterEach?.Invoke(chain);
         }
         return chain;
     }
 
-    // Proofs from the one due: voided ones are checked as they come, the first drawn one against the number shown.
-    async Task CatchUpAsync(ChainVerifier chain, string room, int? shown)
+    /// <summary>
+    /// A registered room socket, the chain, and the socket's first push of the room, which belongs to the chain's
+    /// current index. The pushes carry no index: the chain is read before the socket registers (every push comes
+    /// later) and again after its first push (which came earlier); when both name the same index, so does the push,
+    /// and every later cycle is counted from it.
+    /// </summary>
+    async Task<(RoomSocket Socket, ChainInfo Chain, string First)> ListenAsync(SpinoraServer server, string room)
+    {
+        string counterName = GameTypes.CounterName(room) + ",", outcomeName = GameTypes.OutcomeName(room) + ",";
+        for (int attempt = 0; attempt < 100; attempt++)
+        {
+            var before = await ChainAsync(room);
+            var socket = await RoomSocket.ConnectAsync(server.GamePort, id);
+            string? first;
+            do first = await socket.NextAsync(TimeSpan.FromSeconds(30)) ?? throw new TimeoutException("no push in room " + room);
+            while (!first.StartsWith(counterName, StringComparison.Ordinal) && !first.StartsWith(outcomeName, StringComparison.Ordinal));
+            var after = await ChainAsync(room);
+            if (after.Chain == before.Chain && after.Round == before.Round) return (socket, after, first);
+            // A cycle opened meanwhile: listen afresh.
+            await socket.DisposeAsync();
+        }
+        throw new InvalidOperationException("room " + room + " opened a cycle every time its chain was read");
+    }
+
+    // Proofs from the one due up to cycle `last`: voided ones are checked as they come; a drawn one with the number
+    // shown, or without one for the cycle drawn before the socket listened.
+    async Task CatchUpAsync(ChainVerifier chain, string room, long last, int? shown)
     {
         for (int guard = 0; guard < 1000; guard++)
         {
+            if (chain.Next > last) return;
             var (status, body) = await GetAsync($"game?id={Id10}&room={room}&round={chain.Next}&chain={chain.Chain}");
-            // The cycle due is not drawn: a number shown now is the one of the cycle checked as the room opened.
-            if (status is HttpStatusCode.Conflict or HttpStatusCode.NotFound && shown is { } number && chain.Claim(number) is not null) return;
             if (status == HttpStatusCode.Conflict)
             {
                 if (shown is null) return;
-                // Shown but not yet published: the draw's commit and the broadcast are a moment apart at most.
+                // Shown but the proof asked for is not drawn: wait for it, as a lying server may hand over a later one.
                 await Task.Delay(5);
                 continue;
             }
@@ -157,7 +210,7 @@ public sealed class FairDriver(long id, int gamePort, int webPort)
                 return;
             }
             var check = chain.Check(proof, proof.Voided ? null : shown);
-            if (!check.Ok || (!proof.Voided && shown is not null)) return;
+            if (!check.Ok || !proof.Voided) return;
         }
         throw new InvalidOperationException("no end to the proofs of room " + room);
     }

@@ -122,7 +122,7 @@ public class VerifierRoundsTests(QuickCycleServer quick, ITestOutputHelper outpu
                 Assert.EndsWith(":" + liar.ToldAt.ToString(CultureInfo.InvariantCulture), failed[0].Key);
                 break;
             default:
-                // The first index after the one skipped is where it shows.
+                // The first index passed over, whose own proof never comes, is where it shows.
                 Assert.EndsWith(":" + (liar.ToldAt + 1).ToString(CultureInfo.InvariantCulture), failed[0].Key);
                 break;
         }

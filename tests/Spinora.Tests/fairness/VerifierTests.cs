@@ -181,6 +181,8 @@ public class VerifierTests
         var check = v.Check(proof, shown);
         Assert.False(check.Ok, what);
         Assert.Contains(text, check.Text);
+        // Named after the cycle that was due, whatever index the reply claims.
+        Assert.Equal(FairnessCheck.ChainKey("2", 7, 1), check.Key);
         if (what is "another seed") Assert.True(v.Check(Proof(2), null).Ok, "two links down from cycle 0");
     }
 
