@@ -200,9 +200,12 @@ public class FairnessTests(FastCycleFixture fixture) : IClassFixture<FastCycleFi
             if (status == HttpStatusCode.OK) gameId = body;
         }
         Assert.NotNull(gameId);
-        var outcomes = new List<int>();
-        for (int i = 0; i < 2; i++)
-            outcomes.Add(int.Parse((await socket.WaitForAsync(m => m.StartsWith("blue-timer-outcome,")))!.Split(',')[1], CultureInfo.InvariantCulture));
+        // The bet's own cycle is the one whose outcome the player's balance push follows: a counter read late may
+        // belong to an earlier cycle than the one the bet joined.
+        var seen = new List<string>();
+        Assert.NotNull(await socket.WaitForAsync(m => m.StartsWith("balance-winning-number,"), seen: seen));
+        var outcomes = new List<int> { int.Parse(seen.Last(m => m.StartsWith("blue-timer-outcome,")).Split(',')[1], CultureInfo.InvariantCulture) };
+        outcomes.Add(int.Parse((await socket.WaitForAsync(m => m.StartsWith("blue-timer-outcome,")))!.Split(',')[1], CultureInfo.InvariantCulture));
 
         var mine = await fair.JsonAsync($"game?id={player.Id}&game={gameId}");
         Assert.Equal("chain", mine.GetProperty("kind").GetString());
