@@ -51,7 +51,8 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         _width = options.Width;
         _height = options.Height;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Four samples a pixel smooth every edge of the 3D pass and the UI's shapes.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         // The font lookups run two small programs: let them overlap the window's opening.
         var fonts = RaylibText.FindFontsAsync();
         Raylib.InitWindow(_width, _height, options.Title);

@@ -6,67 +6,14 @@ using RColor = Raylib_cs.Color;
 
 namespace Spinora.Engine;
 
-// The 3D pass: meshes with our lighting shader, sprites as textured quads, world text projected to the screen.
+// The 3D pass: meshes with the lighting shader (Lighting.cs), sprites as textured quads, world text projected to the screen.
 public sealed partial class RaylibBackend
 {
-    const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // Lambert diffuse from one directional light, an ambient term and a soft highlight.
-    const string FragmentShader = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform vec3 viewPos;
-        uniform int unlit;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 base = colDiffuse * fragColor;
-            if (unlit == 1) { finalColor = base; return; }
-            vec3 n = normalize(fragNormal);
-            vec3 l = normalize(-lightDir);
-            float diffuse = max(dot(n, l), 0.0);
-            vec3 v = normalize(viewPos - fragPosition);
-            vec3 h = normalize(l + v);
-            float highlight = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * 0.25 : 0.0;
-            vec3 rgb = base.rgb * (ambientColor + lightColor * diffuse) + lightColor * highlight;
-            finalColor = vec4(min(rgb, vec3(1.0)), base.a);
-        }
-        """;
-
     sealed class MeshEntry { public RMesh mesh; public int version; public bool uploaded; }
     sealed class TextureEntry { public Texture2D texture; public int version; }
 
     readonly Dictionary<Engine.Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Sprite, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
-    Shader _shader;
-    Material _material;
-    bool _shaderOk;
-    int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locUnlit;
 
     internal sealed class WorldLists
     {
@@ -83,23 +30,6 @@ public sealed partial class RaylibBackend
     readonly List<(TextMesh t, Vector3 s)> _worldTexts = new();
     TextMeasure? _measure;
     TextMeasure Measure => _measure ??= MeasureText;
-
-    /// <summary>True when our lighting shader compiled; otherwise meshes draw with Raylib's unlit default.</summary>
-    public bool LightingShaderReady => _shaderOk;
-
-    unsafe void LoadShader()
-    {
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _shaderOk = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
-        if (!_shaderOk) Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _material = Raylib.LoadMaterialDefault();
-        if (_shaderOk) _material.Shader = _shader;
-    }
 
     WorldLists CollectWorld()
     {
@@ -158,18 +88,7 @@ public sealed partial class RaylibBackend
         Rlgl.MultMatrixf((float*)&view);
         Rlgl.EnableDepthTest();
 
-        if (_shaderOk)
-        {
-            var light = Light.main;
-            var dir = light != null ? light.direction : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
-            var lc = light != null ? light.color : Color.white;
-            var li = light?.intensity ?? 1f;
-            var amb = light?.ambientColor ?? Light.DefaultAmbient;
-            Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _locLightColor, new Vector3(lc.r, lc.g, lc.b) * li, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _locViewPos, cam.transform.position, ShaderUniformDataType.Vec3);
-        }
+        SetFrameLight(cam, world.meshes);
 
         // Opaque first; see-through meshes after, far to near, so they blend over what is behind them.
         var camPos = cam.transform.position;
@@ -194,7 +113,7 @@ public sealed partial class RaylibBackend
     {
         var entry = Upload(r.mesh!);
         if (entry == null) return;
-        if (_shaderOk) Raylib.SetShaderValue(_shader, _locUnlit, r.unlit ? 1 : 0, ShaderUniformDataType.Int);
+        SetSurface(r);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.color);
         // Raylib's matrices are column-vector: the transpose of ours.
         Raylib.DrawMesh(entry.mesh, _material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
