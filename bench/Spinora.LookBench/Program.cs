@@ -50,8 +50,9 @@ foreach (var (w, h) in sizes)
         }
         Array.Sort(t);
         double P(double p) => t[Math.Clamp((int)Math.Ceiling(p * t.Length) - 1, 0, t.Length - 1)];
+        var backend = (RaylibBackend)host.Backend;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"busy room {w}x{h}, {rig.table.spaces.Count} piles ({chips} chips), {frames} frames: median {P(0.5):F2} ms, p90 {P(0.9):F2} ms ({1000 / P(0.5):F0} fps at the median)"));
+            $"busy room {w}x{h}, {rig.table.spaces.Count} piles ({chips} chips), {frames} frames: median {P(0.5):F2} ms, p90 {P(0.9):F2} ms ({1000 / P(0.5):F0} fps at the median); renderer {backend.Renderer ?? "unknown"}, multisampling {(backend.Multisampling ? "on" : "off")}"));
     }
     try { Directory.Delete(dataDir, true); } catch (IOException) { }
 }

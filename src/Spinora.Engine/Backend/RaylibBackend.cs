@@ -52,7 +52,7 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         _height = options.Height;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Four samples a pixel smooth every edge of the 3D pass and the UI's shapes.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(options.Multisampling == false ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         // The font lookups run two small programs: let them overlap the window's opening.
         var fonts = RaylibText.FindFontsAsync();
         Raylib.InitWindow(_width, _height, options.Title);
@@ -64,6 +64,7 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         // The host paces the frames; Raylib's own limiter stays off.
         Raylib.SetTargetFPS(0);
         _text = new RaylibText(fonts.GetAwaiter().GetResult());
+        SettleMultisampling(options.Multisampling);
         LoadShader();
         OpenAudio();
     }

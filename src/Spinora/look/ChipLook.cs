@@ -6,13 +6,14 @@ namespace Spinora;
 /// <summary>
 /// The chips' look, made once per process per denomination: a clay body in the chip's colour with eight edge inserts
 /// that run over the rim onto the face, a fine ring, and a cream value face in the middle that carries the amount.
+/// The underside is left open: the camera only ever sees a chip from above.
 /// Colours live in the mesh, so a tint on the renderer (the preview pile's) still shades the whole chip.
 /// </summary>
 public static class ChipLook
 {
     public const int Inserts = 8;
-    // Six segments per insert period: two of insert, four of body.
-    const int Segments = Inserts * 6;
+    // Three segments per insert period: one of insert, two of body (few vertices: a busy table holds hundreds of chips).
+    const int Segments = Inserts * 3;
     const float FaceRadius = 0.66f, RingRadius = 0.72f;
 
     static readonly Color Cream = new(0.96f, 0.94f, 0.88f);
@@ -65,7 +66,7 @@ public static class ChipLook
         {
             var d0 = Dir(s);
             var d1 = Dir(s + 1);
-            var col = s % 6 < 2 ? insert : body;
+            var col = s % 3 == 0 ? insert : body;
             // The edge, lit round the chip.
             Quad(d0 * radius - Vector3.UnitY * top, d0 * radius + Vector3.UnitY * top, d1 * radius + Vector3.UnitY * top, d1 * radius - Vector3.UnitY * top, d0, d1, col);
             // The face's rim with the inserts' ends, the fine ring, and the value face.
@@ -76,12 +77,6 @@ public static class ChipLook
             v.AddRange([up * top, d0 * (radius * FaceRadius) + up * top, d1 * (radius * FaceRadius) + up * top]);
             n.AddRange([up, up, up]);
             c.AddRange([Cream, Cream, Cream]);
-            t.AddRange([k, k + 1, k + 2]);
-            // The underside, seen only while a pile slides away.
-            k = v.Count;
-            v.AddRange([-up * top, d1 * radius - up * top, d0 * radius - up * top]);
-            n.AddRange([-up, -up, -up]);
-            c.AddRange([body, body, body]);
             t.AddRange([k, k + 1, k + 2]);
         }
         var m = new Mesh { name = "chip " + index, normals = n.ToArray(), uv = new Vector2[v.Count], colors = c.ToArray(), triangles = t.ToArray() };

@@ -21,7 +21,8 @@ public sealed class LookWindowTests(ITestOutputHelper output)
         Directory.CreateDirectory(dir);
         var login = TestServer.NewLogin("look");
         await TestServer.AddPlayerAsync(login, "pw-look", 100_000, "Look Tester");
-        using var host = new Host(new RaylibBackend(), new HostOptions { Width = width, Height = height, VirtualStep = 0.05f });
+        // Smooth edges as a player's GPU draws them, even on the software rasteriser of a test display.
+        using var host = new Host(new RaylibBackend(), new HostOptions { Width = width, Height = height, VirtualStep = 0.05f, Multisampling = true });
         void Shot(string what)
         {
             host.RunFrames(2);
@@ -33,6 +34,7 @@ public sealed class LookWindowTests(ITestOutputHelper output)
         Scenes.RegisterAll();
         SceneManager.LoadScene(0);
         host.RunFrames(3);
+        Assert.True(((RaylibBackend)host.Backend).Multisampling);
         Login.Current!.InputUsername!.text = login;
         Shot("login");
         Assert.Null(SceneSignIn.Run(host, login, "pw-look"));
