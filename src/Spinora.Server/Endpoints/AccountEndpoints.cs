@@ -16,34 +16,39 @@ internal static class AccountEndpoints
     private const string LoginRefused = "Invalid email or password";
     private const string LoginThrottled = "Too many failed attempts. Try again later";
 
-    public static void MapAccountEndpoints(this IEndpointRouteBuilder app)
+    public static void MapAccountEndpoints(this Routes routes)
     {
-        app.MapPost("/users/login", Login).OnGamePort();
+        routes.Game.MapPost("/users/login", Login);
         // The status update after login grants nothing: anyone can send it, so only a password check signs a player in.
-        app.MapPost("/users/status/update", StatusUpdate).OnWebPort();
-        app.MapPost("/spinora/api/users/status/update", StatusUpdate).OnWebPort();
-        app.MapPost("/spinora/api/users/update-password", ChangePassword).OnWebPort();
-        app.MapPost("/spinora/api/users/update-balance", BalanceReport).OnWebPort();
-        app.MapGet("/version", (ServerOptions options) => Http.Text(options.ClientVersion)).OnWebPort();
+        routes.Web.MapPost("/users/status/update", StatusUpdate);
+        routes.Api.MapPost("/users/status/update", StatusUpdate);
+        routes.Api.MapPost("/users/update-password", ChangePassword);
+        routes.Api.MapPost("/users/update-balance", BalanceReport);
+        routes.Web.MapGet("/version", (ServerOptions options) => Http.Text(options.ClientVersion));
         // The page the client's update prompt opens; it only names the current version.
-        app.MapGet("/download", (ServerOptions options) => Results.Text(DownloadPage(options.ClientVersion), "text/html; charset=utf-8", System.Text.Encoding.UTF8)).OnWebPort();
+        routes.Web.MapGet("/download", (ServerOptions options) => Results.Text(DownloadPage(options.ClientVersion), "text/html; charset=utf-8", System.Text.Encoding.UTF8));
     }
 
-    private static async Task<IResult> Login(HttpContext context, AccountStore accounts, LoginLimiter limiter, SignIns signIns,
-        SocketHub hub, PasswordCheck check, RefusalLog refusals, ILogger<AccountStore> log)
+    /// <summary>What a password check needs: the accounts, the limits on guessing, and the log of refusals.</summary>
+    internal readonly record struct PasswordServices(HttpContext Context, AccountStore Accounts, LoginLimiter Limiter, SignIns SignIns,
+        PasswordCheck Check, RefusalLog Refusals, ILogger<AccountStore> Log);
+
+    private static async Task<IResult> Login([AsParameters] PasswordServices services, SocketHub hub, KnownAddresses knownAddresses)
     {
+        var (context, accounts, limiter, signIns, check, refusals, log) = services;
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
         string login = form["email"].ToString();
         string password = form["password"].ToString();
         string address = Http.Address(context);
+        bool known = knownAddresses.IsKnown(login, address);
         // The attempt is taken before the hashing, so parallel guesses cannot all pass one check of the count.
-        if (limiter.TryReserve(login, address) is not { } attempt)
+        if (limiter.TryReserve(login, address, known) is not { } attempt)
         {
             Refused(refusals, log, address, "login throttled for {Login} from {Address}", login);
             return Http.Text(LoginThrottled, StatusCodes.Status429TooManyRequests);
         }
-        var delay = limiter.SlowdownFor(login);
+        var delay = limiter.SlowdownFor(address);
         if (delay > TimeSpan.Zero)
         {
             try { await Task.Delay(delay, context.RequestAborted); }
@@ -53,12 +58,13 @@ internal static class AccountEndpoints
         var account = accounts.FindByLogin(login);
         if (!check.Verify(account, password))
         {
-            limiter.Failed(attempt, login);
+            limiter.Failed(attempt);
             Refused(refusals, log, address, "login refused for {Login} from {Address}", login);
             return Http.Text(LoginRefused, StatusCodes.Status401Unauthorized);
         }
         limiter.Succeeded(attempt);
         long id = account!.Id;
+        if (!known) _ = knownAddresses.RememberAsync(id, address);
         // A new login ends the earlier one: its sockets are told to leave, and the sign-in moves to this address.
         int kicked = hub.Kick(id);
         signIns.SignIn(id, address);
@@ -70,7 +76,8 @@ internal static class AccountEndpoints
     // Refusals are what a flood is made of: a few lines per address a minute, and never a refused name in full.
     private static void Refused(RefusalLog refusals, ILogger log, string address, string message, string login)
     {
-        if (!refusals.Allow(address, out bool last)) return;
+        if (!refusals.Allow(address, out bool last, out int unlogged)) return;
+        if (unlogged > 0) log.LogInformation("{Count} further refusals from {Address} went unlogged the minute before", unlogged, address);
 #pragma warning disable CA2254 // one of two fixed templates
         log.LogInformation(message, LogText.RefusedName(login), address);
 #pragma warning restore CA2254
@@ -98,19 +105,20 @@ internal static class AccountEndpoints
         }
     }
 
-    private static async Task<IResult> ChangePassword(HttpContext context, Store store, AccountStore accounts, SignIns signIns,
-        LoginLimiter limiter, PasswordCheck check, ServerOptions options, ILogger<AccountStore> log)
+    private static async Task<IResult> ChangePassword([AsParameters] PasswordServices services, Store store, ServerOptions options)
     {
+        var (context, accounts, limiter, signIns, check, _, log) = services;
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
         if (Http.RefuseUnlessSignedIn(context, form["id"], accounts, signIns, out var account) is { } refused) return refused;
         long id = account.Id;
         string address = Http.Address(context);
-        // The current-password check is a password guess like a login, and counts against the same limits.
-        if (limiter.TryReserve(account.Login, address) is not { } attempt) return Http.Text(LoginThrottled, StatusCodes.Status429TooManyRequests);
+        // The current-password check is a password guess like a login, and counts against the same limits; the
+        // address is that of the player's sign-in, so it keeps its own allowance.
+        if (limiter.TryReserve(account.Login, address, knownAddress: true) is not { } attempt) return Http.Text(LoginThrottled, StatusCodes.Status429TooManyRequests);
         if (!check.Verify(account, form["current_password"].ToString()))
         {
-            limiter.Failed(attempt, account.Login);
+            limiter.Failed(attempt);
             return Http.Text("Current password is wrong", StatusCodes.Status401Unauthorized);
         }
         limiter.Succeeded(attempt);

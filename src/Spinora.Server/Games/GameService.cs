@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Spinora.Rules;
 using Spinora.Server.Accounts;
@@ -18,12 +17,17 @@ internal sealed record Settlement(int Outcome, IReadOnlyList<PlayerResult> Playe
 /// The open round of each timed room is touched only inside writer transactions, so a bet either
 /// joins a round before its draw (and is settled with it) or finds it closed.
 /// </summary>
-internal sealed class GameService(Store store, ServerOptions options, ILogger<GameService> log)
+internal sealed class GameService(Store store, ServerOptions options, RoomChains chains, ILogger<GameService> log)
 {
     private readonly Dictionary<string, long> _openRounds = new(StringComparer.Ordinal); // writer thread only
     private readonly long _cap = options.MaxBalance;
 
     public const string OverCap = "the balance would pass its limit";
+
+    /// <summary>For in-process tests alone (no setting or request reaches it): the pocket a listed player's manual
+    /// rounds land in, so a test can play against a player who loses. Such rounds are not fair draws and their
+    /// checks fail; no other player is touched.</summary>
+    internal System.Collections.Concurrent.ConcurrentDictionary<long, int> FixedPockets { get; } = new();
 
     /// <summary>A failure inside a write that must undo the write's own changes and be answered, not thrown further.</summary>
     private sealed class Refused(string text) : Exception(text);
@@ -58,11 +62,17 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
 
         if (GameTypes.IsManual(gameType))
         {
-            int outcome = RandomNumberGenerator.GetInt32(slip.Table.PocketCount);
+            var seed = FairnessStore.CurrentSeed(db, customerId);
+            // A test's fixed pocket wins over the draw (its rounds then fail their fairness checks, as they should).
+            int outcome = FixedPockets.TryGetValue(customerId, out int pocket) && slip.Table.HasNumber(pocket)
+                ? pocket : FairDraw.Manual(seed, slip.Table.PocketCount);
             long win = slip.ReturnOn(outcome);
             long gameId = db.Insert(
                 "INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at) VALUES ($1, $2, NULL, $3, $4, $5, $6, $7, $7)",
                 customerId, gameType, slip.Total, slip.Text, outcome, win, now);
+            // A refusal below rolls the savepoint back, nonce included: a refused bet uses none.
+            FairnessStore.ManualGameProof(db, gameId, seed);
+            FairnessStore.UseNonce(db, seed.Commitment);
             long balance = AccountStore.Change(db, customerId, -slip.Total, "stake", gameId, _cap) ?? throw new Refused("bets exceed the balance");
             if (win > 0) balance = AccountStore.Change(db, customerId, win, "win", gameId, _cap) ?? throw new Refused(OverCap);
             db.Exec("INSERT INTO draws(game_type, outcome, drawn_at) VALUES ($1, $2, $3)", gameType, outcome, now);
@@ -75,6 +85,7 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
             "INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at) VALUES ($1, $2, $3, $4, $5, NULL, NULL, $6, NULL)",
             customerId, gameType, roundId, slip.Total, slip.Text, now);
         if (AccountStore.Change(db, customerId, -slip.Total, "stake", id, _cap) is null) throw new Refused("bets exceed the balance");
+        if (FairnessStore.RoundIndex(db, roundId) is { } at) FairnessStore.ChainGameProof(db, id, at.Chain, at.Index);
         return new Reply(true, id.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -94,14 +105,19 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
         return sum;
     }
 
-    /// <summary>Opens a new round of a timed room; bets join it until its draw.</summary>
-    public Task<long> OpenRoundAsync(string gameType) =>
-        store.WriteAsync(db =>
+    /// <summary>Opens a new round of a timed room on its chain's next index; bets join it until its draw.</summary>
+    public async Task<long> OpenRoundAsync(string gameType)
+    {
+        // Only the room's own clock takes indexes, so the chain found ready still has one to spare.
+        var chain = await chains.ReadyAsync(gameType);
+        return await store.WriteAsync(db =>
         {
-            long id = db.Insert("INSERT INTO rounds(game_type, outcome, started_at) VALUES ($1, NULL, $2)", gameType, Schema.Now());
+            long index = FairnessStore.TakeIndex(db, chain.Id) ?? throw new InvalidOperationException($"chain {chain.Id} is used up");
+            long id = FairnessStore.OpenRound(db, gameType, chain.Id, index);
             _openRounds[gameType] = id;
             return id;
         });
+    }
 
     /// <summary>
     /// Closes the round, draws its outcome and settles every bet in it. Each player is settled on their own:
@@ -113,7 +129,10 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
         {
             if (_openRounds.GetValueOrDefault(gameType) == roundId) _openRounds[gameType] = 0;
             var table = TableLayout.ForGameType(gameType);
-            int outcome = RandomNumberGenerator.GetInt32(table.PocketCount);
+            var (chainId, index) = FairnessStore.RoundIndex(db, roundId) ?? throw new InvalidOperationException($"round {roundId} has no chain index");
+            var seed = RoomChains.SeedAt(db, chainId, index);
+            int outcome = FairDraw.Cycle(seed, gameType, index);
+            FairnessStore.Reveal(db, roundId, seed, outcome);
             string now = Schema.Now();
             db.Exec("UPDATE rounds SET outcome = $1, drawn_at = $2 WHERE id = $3", outcome, now, roundId);
             db.Exec("INSERT INTO draws(game_type, outcome, drawn_at) VALUES ($1, $2, $3)", gameType, outcome, now);
@@ -189,6 +208,8 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
         {
             if (_openRounds.GetValueOrDefault(gameType) == roundId) _openRounds[gameType] = 0;
             db.Exec("UPDATE rounds SET voided = 1 WHERE id = $1 AND outcome IS NULL", roundId);
+            // A voided cycle still shows its seed and the number it would have drawn.
+            RoomChains.PublishVoided(db);
             return RefundUnsettled(db, "round_id = $1", roundId);
         });
 
@@ -198,6 +219,7 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
         int refunded = await store.WriteAsync(db =>
         {
             db.Exec("UPDATE rounds SET voided = 1 WHERE outcome IS NULL AND voided = 0");
+            RoomChains.PublishVoided(db);
             // Sign-ins live in memory only, so a start signs everyone out; the stored flag says the same.
             db.Exec("UPDATE users SET online = 0 WHERE online <> 0");
             return RefundUnsettled(db, "1 = 1");
@@ -263,6 +285,25 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
                 LocalTime(r.GetString(5))),
             customerId, limit));
 
+    /// <summary>The room's last drawn numbers, newest first: a timed room's draws, which everyone saw, or in a manual
+    /// room only this player's own rounds.</summary>
+    public IReadOnlyList<int> RoomNumbers(long customerId, string gameType, int count) =>
+        store.Read(db => GameTypes.IsManual(gameType)
+            ? db.Query("SELECT outcome FROM games WHERE user_id = $1 AND game_type = $2 AND outcome IS NOT NULL ORDER BY id DESC LIMIT $3",
+                r => r.GetInt32(0), customerId, gameType, count)
+            : db.Query("SELECT outcome FROM draws WHERE game_type = $1 ORDER BY id DESC LIMIT $2",
+                r => r.GetInt32(0), gameType, count));
+
+    /// <summary>One stored game with the balance its last ledger row left, or null when there is no such game.</summary>
+    public StoredGame? Game(long gameId) =>
+        store.Read(db => db.Query(
+            "SELECT g.user_id, g.game_type, g.created_at, g.bets, g.total_bet, g.outcome, g.win, g.voided, g.settled_at, "
+            + "(SELECT l.balance_after FROM ledger l WHERE l.game_id = g.id ORDER BY l.id DESC LIMIT 1) FROM games g WHERE g.id = $1",
+            r => new StoredGame(gameId, r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4),
+                r.IsDBNull(5) ? null : r.GetInt32(5), r.IsDBNull(6) ? null : r.GetInt64(6), r.GetInt64(7) != 0,
+                !r.IsDBNull(8), r.IsDBNull(9) ? null : r.GetInt64(9)),
+            gameId)).FirstOrDefault();
+
     private static string LocalTime(string stored) =>
         DateTime.Parse(stored, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind)
             .ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
@@ -270,3 +311,7 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
 
 /// <summary>One row of the account history; every property is text on the wire.</summary>
 internal sealed record HistoryEntry(string history_id, string customer_id, string game_type, string total_bet, string winning_amount, string date_time);
+
+/// <summary>A game as stored: its stakes record, the draw (null until drawn), and the balance after its last ledger row.</summary>
+internal sealed record StoredGame(long Id, long UserId, string GameType, string CreatedAt, string Bets, long TotalBet, int? Outcome, long? Win,
+    bool Voided, bool Settled, long? BalanceAfter);

@@ -10,8 +10,9 @@ namespace Spinora.Server.Games;
 /// One cycle clock per timed room: the counter runs from the start value down to 0, one step per
 /// step length, and is pushed to every registered socket. At the mark the round is closed, drawn and
 /// settled in one transaction; only then is the outcome pushed, so no bet can be taken once it is known.
+/// The steps are measured on the server's clock.
 /// </summary>
-internal sealed class RoomCycles(GameService games, SocketHub hub, ServerOptions options, ILogger<RoomCycles> log) : BackgroundService
+internal sealed class RoomCycles(GameService games, SocketHub hub, ServerOptions options, TimeProvider clock, ILogger<RoomCycles> log) : BackgroundService
 {
     // The rooms' steps are spread over the step length, so their broadcasts do not all leave at one instant.
     protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
@@ -24,8 +25,8 @@ internal sealed class RoomCycles(GameService games, SocketHub hub, ServerOptions
         string outcomeName = GameTypes.OutcomeName(room);
         try
         {
-            await Task.Delay(offset, ct);
-            using var ticker = new PeriodicTimer(TimeSpan.FromSeconds(options.StepSeconds));
+            await Task.Delay(offset, clock, ct);
+            using var ticker = new PeriodicTimer(TimeSpan.FromSeconds(options.StepSeconds), clock);
             while (!ct.IsCancellationRequested)
             {
                 long roundId = await games.OpenRoundAsync(room);

@@ -56,6 +56,12 @@ internal static class Schema
             balance_after INTEGER NOT NULL,
             at TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS ledger_by_user ON ledger(user_id);
+        CREATE INDEX IF NOT EXISTS ledger_by_game ON ledger(game_id);
+        CREATE TABLE IF NOT EXISTS known_addresses(
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            address TEXT NOT NULL,
+            first_at TEXT NOT NULL,
+            PRIMARY KEY (user_id, address));
         """;
 
     public static void Create(SqliteConnection connection)
@@ -63,6 +69,7 @@ internal static class Schema
         using var command = connection.CreateCommand();
         command.CommandText = Sql;
         command.ExecuteNonQuery();
+        FairnessStore.Create(connection);
     }
 
     public static string Now() => DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture);

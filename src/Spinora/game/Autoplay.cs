@@ -26,6 +26,12 @@ public sealed class Autoplay : Component
     public double staked, won;
     public bool running;
     public string stopReason = "";
+    /// <summary>The bounds of this play (none from the plain toggle); the panel asks for them first when there is one.</summary>
+    public AutoplayLimits? limits;
+    public AutoplayPanel? panel;
+    /// <summary>Says how the play goes, and why it stopped.</summary>
+    public Label? stateLabel;
+    string? _stopAfterRound;
 
     Coroutine? loop;
     int resultsSeen;
@@ -34,18 +40,53 @@ public sealed class Autoplay : Component
     public static int CommandLineRounds;
     /// <summary>The command-line run's exit code once it has ended; null while it runs.</summary>
     public static int? ExitCode;
+    /// <summary>The command line's loss and single-win limits (0: none).</summary>
+    public static double CommandLineLossLimit, CommandLineWinLimit;
+
+    public const string SwitchedOff = "autoplay is switched off by the operator";
+    /// <summary>How long the command line waits for the operator's switches before it plays on the defaults.</summary>
+    public const double FeaturesWaitSeconds = 10;
 
     public static void ResetStatics()
     {
         CommandLineRounds = 0;
         ExitCode = null;
+        CommandLineLossLimit = CommandLineWinLimit = 0;
     }
 
     protected override void Start()
     {
         if (winSequence != null) winSequence.shown += OnResult;
         autoButton?.onClick.AddListener(Toggle);
-        if (CommandLineRounds > 0 && ExitCode == null) Begin(CommandLineRounds);
+        if (CommandLineRounds > 0 && ExitCode == null) StartCoroutine(BeginFromCommandLine());
+    }
+
+    // The operator's switches decide first: switched off, the run ends before any round.
+    IEnumerator BeginFromCommandLine()
+    {
+        var until = DateTime.UtcNow.AddSeconds(FeaturesWaitSeconds);
+        yield return new WaitUntil(() => Features.Answered || DateTime.UtcNow > until);
+        if (!Features.AutoplayAllowed)
+        {
+            Console.WriteLine(SwitchedOff);
+            ExitCode = 1;
+            Application.Quit();
+            yield break;
+        }
+        var count = CommandLineRounds;
+        if (count > Features.MaxAutoplayRounds)
+        {
+            Console.WriteLine("autoplay: the operator allows at most " + Features.MaxAutoplayRounds.ToString(CultureInfo.InvariantCulture) + " rounds");
+            count = Features.MaxAutoplayRounds;
+        }
+        Begin(count, new AutoplayLimits(count, CommandLineLossLimit, CommandLineWinLimit));
+    }
+
+    protected override void Update()
+    {
+        // Where the operator turns autoplay off, its control goes, and a play under way ends.
+        if (autoButton != null && autoButton.gameObject.activeSelf != Features.AutoplayAllowed) autoButton.gameObject.SetActive(Features.AutoplayAllowed);
+        if (running && !Features.AutoplayAllowed && CommandLineRounds == 0) Stop("switched off");
     }
 
     protected override void OnDestroy()
@@ -64,12 +105,15 @@ public sealed class Autoplay : Component
     public void Toggle()
     {
         if (running) Stop("stopped");
+        else if (panel != null) panel.Open(this);
         else Begin(0);
     }
 
-    public void Begin(int count)
+    public void Begin(int count, AutoplayLimits? bounds = null)
     {
         rounds = count;
+        limits = bounds;
+        _stopAfterRound = null;
         roundsPlayed = 0;
         staked = won = 0;
         stopReason = "";
@@ -90,13 +134,15 @@ public sealed class Autoplay : Component
             stopReason = reason;
             Log.Info(Summary());
         }
+        if (stateLabel != null) stateLabel.text = AutoplayLimits.Said(reason);
     }
 
     void Finish(string reason, int code)
     {
         stopReason = reason;
         Console.WriteLine(Summary());
-        if (code != 0) Console.WriteLine("autoplay stopped: " + reason);
+        if (code != 0 || reason is AutoplayLimits.LossLimit or AutoplayLimits.WinLimit or AutoplayLimits.AnyWin)
+            Console.WriteLine("autoplay stopped: " + reason);
         ExitCode = code;
         Application.Quit();
     }
@@ -107,7 +153,12 @@ public sealed class Autoplay : Component
     void ShowState()
     {
         if (autoButton?.GetComponentInChildren<Label>() is { } l) l.text = running ? "Stop" : "Auto";
+        if (stateLabel != null && running) stateLabel.text = RunningText();
     }
+
+    string RunningText() => "Autoplay: round " + Math.Min(roundsPlayed + 1, rounds > 0 ? rounds : int.MaxValue).ToString(CultureInfo.InvariantCulture)
+        + (rounds > 0 ? " of " + rounds.ToString(CultureInfo.InvariantCulture) : "")
+        + (limits is { lossLimit: > 0 } ? ", loss limit " + limits.lossLimit.ToString("F2", CultureInfo.InvariantCulture) : "");
 
     void OnResult(int result, float totalWin)
     {
@@ -117,19 +168,24 @@ public sealed class Autoplay : Component
         staked += ResultManager.totalBet;
         won += totalWin;
         resultsSeen++;
+        _stopAfterRound ??= limits?.AfterRound(totalWin);
+        ShowState();
     }
 
     IEnumerator Play()
     {
         while (running)
         {
+            if (_stopAfterRound is { } why) { Stop(why); yield break; }
             if (rounds > 0 && roundsPlayed >= rounds) { Stop("done"); yield break; }
-            yield return new WaitUntil(BettingOpen);
+            // A reality check on screen holds the play until the player has answered it.
+            yield return new WaitUntil(() => BettingOpen() && !RealityCheck.Showing);
 
             var pool = BetPool.Instance;
             var rebet = pool?._RebetList is { Count: > 0 } list ? list : null;
             var cost = rebet != null ? rebet.Sum(s => (double)s.lastBet) : FreshPlan().Sum(p => (double)p.amount);
             if (cost <= 0 || BalanceManager.Balance < cost) { Stop("balance"); yield break; }
+            if (limits != null && limits.LossWouldPass(staked, won, cost)) { Stop(AutoplayLimits.LossLimit); yield break; }
 
             if (rebet != null && pool != null) yield return pool.Rebet();
             else

@@ -28,6 +28,7 @@ public static class SceneSignIn
         Prefs.SetString(PrefKeys.balance, balance);
         Prefs.SetString(PrefKeys.name, name);
         Prefs.SetInt(PrefKeys.DisplayOffline, 0);
+        Session.Begin();
         return null;
     }
 }
