@@ -56,7 +56,7 @@ public sealed class CommandLine
         new("--history-host", "HOST[:PORT]", "the account-history server (default: the game server's web port)"),
         new("--settings", "FILE", "a JSON settings file with GameHost, GamePort, WebPort, HistoryHost, UpdatePage"),
         new("--update-page", "URL", "the page the update panel's Download opens"),
-        new("--autoplay", "ROUNDS", "with --scene N: play that many rounds by itself, print a summary and exit (1 after a kick or an offline return)"),
+        new("--autoplay", "ROUNDS", "with --scene N: play that many rounds by itself, print a summary and the reason and exit (3 balance too low, 1 kicked or connection lost)"),
         new("--loss-limit", "X", "with --autoplay: stop before a round could take the loss (staked less won) past X"),
         new("--win-limit", "Y", "with --autoplay: stop after a round that wins Y or more"),
         new("--report-startup", null, "print the milliseconds from process start to the first frame with the user-name input focused, then exit"),

@@ -150,77 +150,40 @@ public sealed partial class RaylibBackend
 
     public const int MaxShadowCasters = 4;
 
-    Shader _shader;
-    Material _material;
-    bool _shaderOk;
-    int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locUnlit, _locSurface, _locCasterCount, _locCasters;
-    // What the shader holds now, so a run of meshes of one kind sets nothing.
-    int _setUnlit = -1, _setSurface = -1;
     readonly Vector4[] _casters = new Vector4[MaxShadowCasters];
 
     /// <summary>True when our lighting shader compiled; otherwise meshes draw with Raylib's unlit default.</summary>
     public bool LightingShaderReady => _shaderOk;
 
-    unsafe void LoadShader()
+    static void LoadSurfaceLocations(MeshShading m)
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _shaderOk = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
-        if (!_shaderOk) Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _locSurface = Raylib.GetShaderLocation(_shader, "surface");
-        _locCasterCount = Raylib.GetShaderLocation(_shader, "casterCount");
-        _locCasters = Raylib.GetShaderLocation(_shader, "casters");
-        _material = Raylib.LoadMaterialDefault();
-        if (_shaderOk) _material.Shader = _shader;
+        m.locSurface = Raylib.GetShaderLocation(m.shader, "surface");
+        m.locCasterCount = Raylib.GetShaderLocation(m.shader, "casterCount");
+        m.locCasters = Raylib.GetShaderLocation(m.shader, "casters");
     }
 
-    /// <summary>The frame's light, eye and shadow casters, set once before the meshes draw.</summary>
-    unsafe void SetFrameLight(Camera cam, List<MeshRenderer> meshes)
+    /// <summary>The frame's shadow casters: the first few meshes with a shadow radius, where they stand now.</summary>
+    unsafe void SetShadowCasters(MeshShading m, List<MeshRenderer> meshes)
     {
-        if (!_shaderOk) return;
-        var light = Light.main;
-        var dir = light != null ? light.direction : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
-        var lc = light != null ? light.color : Color.white;
-        var li = light?.intensity ?? 1f;
-        var amb = light?.ambientColor ?? Light.DefaultAmbient;
-        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, new Vector3(lc.r, lc.g, lc.b) * li, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, cam.transform.position, ShaderUniformDataType.Vec3);
-
+        if (!m.ok) return;
         var count = 0;
         foreach (var r in meshes)
         {
-            if (r.shadowRadius <= 0) continue;
-            var p = r.transform.position;
-            _casters[count++] = new Vector4(p, r.shadowRadius);
+            if (r.shadowRadius <= 0 || !r.isActiveAndEnabled) continue;
+            _casters[count++] = new Vector4(r.transform.position, r.shadowRadius);
             if (count == MaxShadowCasters) break;
         }
-        Raylib.SetShaderValue(_shader, _locCasterCount, count, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(m.shader, m.locCasterCount, count, ShaderUniformDataType.Int);
         if (count > 0)
-            fixed (Vector4* c = _casters) Raylib.SetShaderValueV(_shader, _locCasters, c, ShaderUniformDataType.Vec4, count);
-        _setUnlit = _setSurface = -1;
+            fixed (Vector4* c = _casters) Raylib.SetShaderValueV(m.shader, m.locCasters, c, ShaderUniformDataType.Vec4, count);
     }
 
-    /// <summary>The mesh's own light switch and surface, sent only when they differ from the last mesh's.</summary>
-    void SetSurface(MeshRenderer r)
+    /// <summary>The mesh's surface, sent only when it differs from the last mesh's.</summary>
+    static void SetSurface(MeshShading m, Surface surface)
     {
-        if (!_shaderOk) return;
-        var unlit = r.unlit ? 1 : 0;
-        if (unlit != _setUnlit)
-        {
-            Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Int);
-            _setUnlit = unlit;
-        }
-        var surface = (int)r.surface;
-        if (unlit == 0 && surface != _setSurface)
-        {
-            Raylib.SetShaderValue(_shader, _locSurface, surface, ShaderUniformDataType.Int);
-            _setSurface = surface;
-        }
+        var v = (int)surface;
+        if (!m.ok || m.surfaceSet == v) return;
+        Raylib.SetShaderValue(m.shader, m.locSurface, v, ShaderUniformDataType.Int);
+        m.surfaceSet = v;
     }
 }

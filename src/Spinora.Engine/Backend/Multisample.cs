@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 namespace Spinora.Engine;
 
 // Multisampling is asked for with the window. A software rasteriser (Mesa's llvmpipe under Xvfb, say) pays for
-// every sample on the processor, several times the cost of the frame, so there the samples are switched off
-// again once the window is open and the renderer's name is known; a GPU keeps them.
+// every sample on the processor, several times the cost of the frame (and a slow frame polls the input less
+// often), so where one is certain (no GPU device at all) the window is opened without samples, and where the
+// renderer's name shows one once the window is open they are switched off; a GPU keeps them.
 public sealed partial class RaylibBackend
 {
     const uint GL_RENDERER = 0x1F01, GL_MULTISAMPLE = 0x809D;
@@ -15,11 +16,26 @@ public sealed partial class RaylibBackend
     /// <summary>Whether edges are drawn with four samples a pixel.</summary>
     public bool Multisampling { get; private set; }
 
+    /// <summary>Whether to open the window with samples: as asked, else unless no GPU can be there.</summary>
+    static bool OpenWithSamples(bool? asked) => asked ?? !NoGpuDevice();
+
+    /// <summary>Linux without a DRM device (or with Mesa told to draw in software) can only rasterise in software.</summary>
+    static bool NoGpuDevice()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (forced is "1" or "true") return true;
+        try { return !Directory.Exists("/dev/dri") || !Directory.EnumerateFileSystemEntries("/dev/dri").Any(); }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
     /// <param name="wanted">true keeps the samples, false means the window was opened without them, null keeps them
     /// unless the renderer is a software one.</param>
-    void SettleMultisampling(bool? wanted)
+    void SettleMultisampling(bool? wanted, bool opened)
     {
-        Multisampling = wanted != false;
+        Multisampling = opened;
+        if (!opened) wanted = false;
         if (!OperatingSystem.IsLinux()) return;
         try
         {

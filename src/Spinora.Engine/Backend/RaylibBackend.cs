@@ -54,14 +54,37 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
     (int width, int height)? _askedSize;
     bool _askedFullscreen;
 
+    bool _fullscreen;
+    (int x, int y, int width, int height) _windowed;
+
+    /// <summary>
+    /// Fullscreen as a window without decorations over the whole monitor: no change of video mode, and it needs
+    /// no window manager's help. Back in a window, the size and place it had before.
+    /// </summary>
     public bool Fullscreen
     {
-        get => _open ? Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) : _askedFullscreen;
+        get => _open ? _fullscreen : _askedFullscreen;
         set
         {
             if (!_open) { _askedFullscreen = value; return; }
-            // Borderless over the desktop: no change of video mode, the window just covers the monitor.
-            if (Fullscreen != value) Raylib.ToggleBorderlessWindowed();
+            if (_fullscreen == value) return;
+            if (value)
+            {
+                var at = Raylib.GetWindowPosition();
+                _windowed = ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var monitor = Raylib.GetCurrentMonitor();
+                var origin = Raylib.GetMonitorPosition(monitor);
+                Raylib.SetWindowState(ConfigFlags.UndecoratedWindow);
+                Raylib.SetWindowPosition((int)origin.X, (int)origin.Y);
+                Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.UndecoratedWindow);
+                Raylib.SetWindowSize(_windowed.width, _windowed.height);
+                Raylib.SetWindowPosition(_windowed.x, _windowed.y);
+            }
+            _fullscreen = value;
         }
     }
 
@@ -80,7 +103,8 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         (_width, _height) = _askedSize ?? (options.Width, options.Height);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Four samples a pixel smooth every edge of the 3D pass and the UI's shapes.
-        Raylib.SetConfigFlags(options.Multisampling == false ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var samples = OpenWithSamples(options.Multisampling);
+        Raylib.SetConfigFlags(samples ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         // The font lookups run two small programs: let them overlap the window's opening.
         var fonts = RaylibText.FindFontsAsync();
         Raylib.InitWindow(_width, _height, options.Title);
@@ -92,8 +116,8 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         // The host paces the frames; Raylib's own limiter stays off.
         Raylib.SetTargetFPS(0);
         _text = new RaylibText(fonts.GetAwaiter().GetResult());
-        SettleMultisampling(options.Multisampling);
-        if (_askedFullscreen) Raylib.ToggleBorderlessWindowed();
+        SettleMultisampling(options.Multisampling, samples);
+        if (_askedFullscreen) Fullscreen = true;
         LoadShader();
         OpenAudio();
     }

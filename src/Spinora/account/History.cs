@@ -62,7 +62,7 @@ public sealed class HistoryButton : Component
                 list?.SetItems(rows);
                 list?.SetStatus(rows.Count == 0 ? "No games yet" : "");
             }
-        }, _ => list?.SetStatus("Network Error"));
+        }, _ => list?.SetStatus("Network Error"), maxReplyBytes: ServerRequest.HistoryReplyBytes);
     }
 
     /// <summary>The rows of a history reply: date and time, room, total bet, won; null when the text is not that JSON.</summary>

@@ -168,6 +168,7 @@ public sealed class Login : Component
         // A time limit, so a manual check on a silent host ends instead of polling for ever.
         var request = HttpRequest.Get(url);
         request.timeout = VersionCheckSeconds;
+        request.maxBodyBytes = ServerRequest.ShortReplyBytes;
         yield return request.SendWebRequest();
         if (request.isNetworkError)
         {

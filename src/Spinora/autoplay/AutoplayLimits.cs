@@ -55,7 +55,7 @@ public sealed record AutoplayLimits(int rounds, double lossLimit, double winLimi
     public static string Said(string reason) => reason switch
     {
         "done" => "Autoplay finished its rounds",
-        "balance" => "Autoplay stopped: the balance cannot cover a round",
+        Autoplay.BalanceTooLow => "Autoplay stopped: the balance cannot cover a round",
         "stopped" => "Autoplay stopped",
         LossLimit => "Autoplay stopped: the loss limit would be passed",
         WinLimit => "Autoplay stopped: the single-win limit was reached",

@@ -25,12 +25,12 @@ public sealed record PlayRig(TablePlay play, RacetrackBoard? racetrack, Favourit
         MakeCard(controls.toolTip, play);
         MakeFocusMark(table.root.transform, play);
 
-        // The play's own controls sit in the top bar's right end.
+        // The play's own controls sit in the top bar, left of the statistics and the rules at its right end.
         var bar = UIFactory.CreateRect(root, "PlayControls");
-        bar.Place(new Vector2(1, 0), new Vector2(-12, 6), new Vector2(292, 40));
-        var favouritesButton = TopControl(bar.transform, "Favourites", "Favourites", 0, 130, play.ToggleFavourites);
-        var settingsButton = TopControl(bar.transform, "Settings", "Settings", 136, 110, play.ToggleSettings);
-        var helpButton = TopControl(bar.transform, "Help", "?", 252, 40, play.ToggleHelp);
+        bar.Place(new Vector2(1, 0), new Vector2(-152, 6), new Vector2(258, 40));
+        var favouritesButton = TopControl(bar.transform, "Favourites", "Favourites", 0, 110, play.ToggleFavourites);
+        var settingsButton = TopControl(bar.transform, "Settings", "Settings", 116, 96, play.ToggleSettings);
+        var helpButton = TopControl(bar.transform, "Help", "?", 218, 40, play.ToggleHelp);
         if (room.IsManual && room.homeButton?.transform.parent is { } column)
         {
             // Under the room's controls, with the spin it presses after the re-bet.
@@ -62,7 +62,8 @@ public sealed record PlayRig(TablePlay play, RacetrackBoard? racetrack, Favourit
         var help = MakeHelp(root);
         var settings = SettingsPanel.ForLobby(root, help);
         var b = UIFactory.CreateButton(root, "Settings", "Settings", RoomControls.ControlColor, 18);
-        b.rectTransform.Place(new Vector2(1, 0), new Vector2(-24, 124), new Vector2(150, 56));
+        // In the header bar: the row under it is the room groups and the rules.
+        b.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(260, 22), new Vector2(140, 40));
         b.onClick.AddListener(() => settings.panel.SetActive(!settings.panel.activeSelf));
         return settings;
     }

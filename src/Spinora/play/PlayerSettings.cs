@@ -34,15 +34,20 @@ public static class PlayerSettings
         if (w is >= MinWidth and <= MaxSide && h is >= MinHeight and <= MaxSide) backend.SetWindowSize(w, h);
         if (Prefs.GetInt(FullscreenKey) == 1) backend.Fullscreen = true;
         _saved = (backend.Width, backend.Height, backend.Fullscreen);
+        _frame = -1;
         if (Prefs.HasKey(SoundOffKey)) AudioManager.SoundVolume = Prefs.GetInt(SoundOffKey) == 1 ? 0 : 1;
         if (Prefs.HasKey(MusicVolumeKey)) AudioManager.MusicVolume = Math.Clamp(Prefs.GetFloat(MusicVolumeKey), 0, 1);
     }
 
     static (int w, int h, bool full) _saved;
+    static int _frame = -1;
 
     /// <summary>After every frame: F11 or Alt+Enter switch fullscreen; the windowed size and the mode are kept when they change.</summary>
     public static void Update(IBackend backend)
     {
+        // Once a frame: the frame's keys are pressed once.
+        if (Time.frameCount == _frame) return;
+        _frame = Time.frameCount;
         var alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
         if (Input.GetKeyDown(Key.F11) || (alt && (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.KeypadEnter))))
             backend.Fullscreen = !backend.Fullscreen;

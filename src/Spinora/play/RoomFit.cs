@@ -78,18 +78,27 @@ public sealed class RoomFit : Component
     public const float FigureFont = 22, FigureSlot = 200;
 
     /// <summary>
-    /// Spreads the top bar's figures over the room its controls leave on the left, each in an equal slot; where
-    /// the slots are narrower than the figures want, their text shrinks with them.
+    /// The top bar: its controls packed in a row at its right end, in the order they stand, and the figures spread
+    /// over what they leave on the left, each in an equal slot; where the slots are narrower than the figures
+    /// want, their text shrinks with them.
     /// </summary>
     public void ArrangeFigures()
     {
         if (canvas == null || topBar == null || figures.Count == 0) return;
         var bar = topBar.GetCanvasRect();
-        var end = canvas.size.X;
-        foreach (var s in canvas.GetComponentsInChildren<Selectable>())
+        var width = canvas.size.X;
+        var controls = canvas.GetComponentsInChildren<Selectable>()
+            .Where(s => !InPopup(s.gameObject))
+            .Select(s => (s, r: s.rectTransform.GetCanvasRect()))
+            .Where(c => c.r.center.Y > bar.yMin && c.r.center.Y < bar.yMax && c.r.center.X > width * 0.3f)
+            .OrderByDescending(c => c.r.xMax).ThenByDescending(c => c.r.xMin)
+            .ToList();
+        var end = width - 8;
+        foreach (var (s, r) in controls)
         {
-            var r = s.rectTransform.GetCanvasRect();
-            if (r.center.Y > bar.yMin && r.center.Y < bar.yMax && r.center.X > end * 0.3f) end = MathF.Min(end, r.xMin);
+            var rt = s.rectTransform;
+            rt.anchoredPosition += new Vector2(end - r.xMax, 0);
+            end -= r.width + 6;
         }
         const float start = 16;
         var slot = MathF.Max(40, (end - start - 8) / figures.Count);

@@ -71,6 +71,46 @@ public sealed partial class AutoplayTests
         // 534 a round on a fresh table, the same again on each re-bet.
         Assert.Equal("1602.00", m.Groups[2].Value);
         Assert.Equal((double)await TestServer.BalanceAsync(id), double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
+        Assert.Contains("autoplay stopped: done", run.Text);
+    }
+
+    [Fact]
+    public async Task A_lost_connection_is_no_kick_exits_1_and_reports_the_balance_the_server_has()
+    {
+        // A server of this test's own, stopped under the run.
+        var options = TestServer.Options;
+        var dir = Path.Combine(Path.GetTempPath(), "spinora-auto-lost-" + Guid.NewGuid().ToString("N"));
+        var own = new Spinora.Server.ServerOptions
+        {
+            GamePort = 0, WebPort = 0, DataDir = dir, PasswordIterations = 1000, LogLevel = "Warning",
+            LoginFailuresPerLogin = options.LoginFailuresPerLogin, MinBetWindowSeconds = 0,
+        };
+        var server = await Spinora.Server.SpinoraServer.StartAsync(own);
+        long id;
+        Run run;
+        try
+        {
+            var login = TestServer.NewLogin("auto-lost");
+            id = await server.AddUserAsync(login, Password, "Lost", 20_000);
+            run = Start(2, login, 50, server);
+            var until = DateTime.UtcNow.AddSeconds(120);
+            while (await server.GetBalanceAsync(id) == 20_000 && DateTime.UtcNow < until && !run.Process.HasExited) await Task.Delay(100);
+            Assert.NotEqual(20_000, await server.GetBalanceAsync(id));
+        }
+        finally
+        {
+            await server.StopAsync();
+        }
+        Finish(run);
+        Assert.True(run.Exit == 1, run.Text);
+        Assert.DoesNotContain("kicked", run.Text);
+        Assert.Matches("autoplay stopped: (connection lost|offline return)", run.Text);
+        var m = run.Summary;
+        Assert.True(m.Success, run.Text);
+        own.GamePort = own.WebPort = 0;
+        await using var again = await Spinora.Server.SpinoraServer.StartAsync(own);
+        Assert.Equal((double)await again.GetBalanceAsync(id), double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
+        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
 
@@ -107,18 +147,18 @@ public sealed class AutoplayRoomTests
     }
 
     [Fact]
-    public async Task A_balance_below_the_rounds_stakes_stops_at_once()
+    public async Task A_balance_below_the_rounds_stakes_stops_at_once_with_exit_3()
     {
         using var g = Play(2, 533, 3);
         var (exit, summary, reason) = Finish(g, g.Rig.flow.autoplay);
-        Assert.Equal(0, exit);
-        Assert.Equal("balance", reason);
+        Assert.Equal(Autoplay.ExitBalanceTooLow, exit);
+        Assert.Equal("balance too low", reason);
         Assert.Equal("autoplay: 0 rounds, staked 0.00, won 0.00, balance 533.00", summary);
         Assert.Equal(533, await TestServer.BalanceAsync(g.Id));
     }
 
     [Fact]
-    public async Task An_operator_push_that_empties_the_balance_stops_it()
+    public async Task An_operator_push_that_empties_the_balance_stops_it_with_exit_3()
     {
         using var g = Play(2, 20_000, 50);
         var auto = g.Rig.flow.autoplay;
@@ -127,8 +167,8 @@ public sealed class AutoplayRoomTests
         Assert.NotEqual(20_000, await TestServer.BalanceAsync(g.Id));
         Assert.Equal("0", await account.LobbyTests.OperatorBalanceAsync(g.Id, 0));
         var (exit, summary, reason) = Finish(g, auto);
-        Assert.Equal(0, exit);
-        Assert.Equal("balance", reason);
+        Assert.Equal(Autoplay.ExitBalanceTooLow, exit);
+        Assert.Equal("balance too low", reason);
         var m = Regex.Match(summary, @"^autoplay: (\d+) rounds, staked [\d.]+, won [\d.]+, balance 0\.00$");
         Assert.True(m.Success, summary);
         Assert.InRange(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), 1, 3);
@@ -241,5 +281,33 @@ public sealed class AutoplayPlanTests
         var layout = wheel == WheelKind.American ? Spinora.Rules.TableLayout.American : Spinora.Rules.TableLayout.European;
         Assert.True(plan.All(p => layout.Return(p.space.key, 1, autoplay.AutoplayLimitTests.LosingPocket) == 0),
             string.Join(" ", plan.Select(p => p.space.key)) + " losing: " + string.Join(",", Enumerable.Range(0, 37).Where(n => plan.All(p => layout.Return(p.space.key, 1, n) == 0))));
+    }
+}
+
+/// <summary>The Auto control in a real room: what its summary says when it is stopped.</summary>
+[Collection("Engine")]
+public sealed class AutoplayStopTests
+{
+    [Fact]
+    public async Task Stopped_in_the_third_round_it_counts_three_and_gives_the_servers_balance()
+    {
+        using var room = Spinora.Tests.table.Room.Open("1", WheelKind.European, balance: 20_000, signIn: true);
+        var auto = room.Rig.flow.autoplay;
+        auto.Begin(0);
+        // The third round's bets answered, its ball still running.
+        Assert.True(room.StepUntilReal(() => auto.roundsPlayed == 2 && Spinora.Engine.Prefs.GetInt(PrefKeys.outcome) >= 0 && room.Rig.wheel.ball.spinning, 120),
+            "the third round began");
+        auto.Toggle();
+        Assert.False(auto.running);
+        Assert.Equal(3, auto.roundsPlayed);
+        Assert.Equal(3 * 534, auto.staked);
+        var summary = Assert.Single(room.Lines, l => l.StartsWith("autoplay: ", StringComparison.Ordinal));
+        var balance = (await TestServer.BalanceAsync(room.Id)).ToString("F2", CultureInfo.InvariantCulture);
+        Assert.EndsWith("balance " + balance, summary);
+        Assert.Contains("autoplay stopped: stopped", room.Lines);
+        // The round plays out, and is not counted again.
+        Assert.True(room.Host.RunUntil(() => !room.Rig.wheel.ball.spinning, 45));
+        room.Host.RunFor(3);
+        Assert.Equal(3, auto.roundsPlayed);
     }
 }

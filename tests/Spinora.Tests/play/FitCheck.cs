@@ -27,6 +27,16 @@ public static class FitCheck
                 if (lr.xMin < r.xMax && r.xMin < lr.xMax && lr.yMin < r.yMax && r.yMin < lr.yMax) found.Add(l.gameObject.name + " " + lr + " is under " + s.gameObject.name);
             }
         }
+        // No control stands on another.
+        var shown = Controls(rig).ToList();
+        for (var i = 0; i < shown.Count; i++)
+            for (var j = i + 1; j < shown.Count; j++)
+            {
+                if (shown[i].transform.IsChildOf(shown[j].transform) || shown[j].transform.IsChildOf(shown[i].transform)) continue;
+                Rect a = shown[i].rectTransform.GetScreenRect(), b = shown[j].rectTransform.GetScreenRect();
+                if (a.xMin < b.xMax - 1 && b.xMin < a.xMax - 1 && a.yMin < b.yMax - 1 && b.yMin < a.yMax - 1)
+                    found.Add(shown[i].gameObject.name + " " + a + " overlaps " + shown[j].gameObject.name + " " + b);
+            }
         foreach (var p in RoomFit.WheelPoints(WheelRig.RoomHub))
         {
             var q = Screen2(cam, p);

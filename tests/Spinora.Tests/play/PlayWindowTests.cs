@@ -106,4 +106,26 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
         GameObject.Find("Settings")!.GetComponent<Button>()!.onClick.Invoke();
         Shot(host, "lobby-settings");
     }
+
+    [WindowFact]
+    public void F11MakesTheWindowFullscreenAndTheRoomRefits()
+    {
+        var backend = new RaylibBackend();
+        using var host = new Host(backend, new HostOptions { Width = 1024, Height = 768, FreshDataFolder = true });
+        var rig = OpenRoom(host);
+        host.RunFrames(3);
+        var before = rig.camera.transform.position;
+        var at = XdoTool.At(HeadlessBackend.ScreenPointOf(rig.room.textBet!.gameObject));
+        var script = XdoTool.Start($"xdotool mousemove {at}; sleep 0.2; xdotool key F11\n");
+        // The program's loop runs the window's settings after every frame; so does this one.
+        Assert.True(host.RunUntil(() => { PlayerSettings.Update(backend); return script.HasExited && backend.Fullscreen; }, 15), "fullscreen");
+        host.RunUntil(() => { PlayerSettings.Update(backend); return Screen.width > 1024; }, 5);
+        output.WriteLine($"screen {Screen.width}x{Screen.height} render {Raylib_cs.Raylib.GetRenderWidth()} monitor {Raylib_cs.Raylib.GetMonitorWidth(Raylib_cs.Raylib.GetCurrentMonitor())} full {backend.Fullscreen}");
+        Assert.True(Screen.width > 1024);
+        host.RunFrames(3);
+        Shot(host, "fullscreen");
+        Assert.Equal(1, Prefs.GetInt(PlayerSettings.FullscreenKey));
+        Assert.NotEqual(before, rig.camera.transform.position);
+        Assert.Empty(FitCheck.Breaches(rig));
+    }
 }

@@ -24,6 +24,9 @@ public sealed class Room : Driver
         room.OpenRoom(Index, gameType, wheel, rig => { if (socketUrl != null) rig.room.socketUrl = socketUrl; });
         if (room.Controller.IsManual)
             Assert.True(room.WaitReal(() => room.Controller.Connection is { IsAlive: true }), "the room's socket opened");
+        // A timed room's socket is its timer's: let it open before the virtual clock, far faster than the real one,
+        // reaches the timer's first liveness check (a test whose socket is meant to fail waits a few seconds here).
+        else if (room.Rig.flow.timer is { } timer) room.WaitReal(() => timer.Connection is { IsAlive: true }, 5);
         return room;
     }
 }
