@@ -170,8 +170,8 @@ public sealed partial class RaylibBackend
     }
 
     /// <summary>
-    /// A text lying on a mesh is covered when another opaque copy of that mesh beside it (under the same parent) sits
-    /// on top of it: a chip's label under the chip above it in a pile.
+    /// A text lying on a mesh is covered when another opaque mesh beside it (under the same parent), at least as wide,
+    /// sits on top of it: a chip's label under the chip above it in a pile, whatever that chip's denomination.
     /// </summary>
     static bool Covered((MeshRenderer on, List<MeshRenderer> pile) bed)
     {
@@ -184,7 +184,10 @@ public sealed partial class RaylibBackend
         var r = MathF.Min(ext.X * MathF.Abs(s.X), ext.Z * MathF.Abs(s.Z));
         foreach (var other in bed.pile)
         {
-            if (ReferenceEquals(other, bed.on) || !ReferenceEquals(other.mesh, mesh) || other.color.a < 0.999f) continue;
+            if (ReferenceEquals(other, bed.on) || other.mesh is not { } om || other.color.a < 0.999f) continue;
+            var oe = (om.boundsMax - om.boundsMin) * 0.5f;
+            var os = other.transform.localScale;
+            if (MathF.Min(oe.X * MathF.Abs(os.X), oe.Z * MathF.Abs(os.Z)) < r * 0.99f) continue;
             var q = other.transform.localPosition;
             if (q.Y <= p.Y) continue;
             float dx = q.X - p.X, dz = q.Z - p.Z;

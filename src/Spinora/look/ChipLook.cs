@@ -90,16 +90,18 @@ public static class ChipLook
         return new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
     }
 
-    static readonly Lazy<Mesh> _shadow = new(() => SoftDisc(TableRig.ChipRadius * 1.5f, 24, new Vector3(0.012f, 0.0005f, 0.02f)));
+    static readonly Lazy<Mesh> _shadow = new(() => SoftDisc(TableRig.ChipRadius * 1.5f, 24, new Vector3(0.012f, -0.0008f, 0.02f)));
 
-    /// <summary>A pile's shadow: a flat disc a little wider than a chip, just above the pile's foot and a little
-    /// away from the light, its vertex alpha falling from its middle to clear at its edge.</summary>
+    /// <summary>A pile's shadow: a flat black disc a little wider than a chip, a little away from the light, on the cloth
+    /// over its lines but under the hover highlights (the pile itself stands a little above the cloth); its vertex
+    /// alpha falls from its darkest in the middle to clear at its edge.</summary>
     public static Mesh Shadow => _shadow.Value;
 
     static Mesh SoftDisc(float radius, int segments, Vector3 centre)
     {
+        const float darkest = 0.75f;
         var v = new List<Vector3> { centre };
-        var c = new List<Color> { Color.white };
+        var c = new List<Color> { new(0, 0, 0, darkest) };
         var t = new List<int>();
         // Two rings: a dark core to half the radius, then a fall to clear.
         foreach (var (r, a) in new[] { (0.5f, 0.75f), (1f, 0f) })
@@ -107,7 +109,7 @@ public static class ChipLook
             {
                 var ang = s * MathF.PI * 2 / segments;
                 v.Add(centre + new Vector3(MathF.Cos(ang), 0, MathF.Sin(ang)) * radius * r);
-                c.Add(new Color(1, 1, 1, a));
+                c.Add(new Color(0, 0, 0, a * darkest));
             }
         for (var s = 0; s < segments; s++)
         {

@@ -21,7 +21,6 @@ public sealed record TableRig(GameObject root, IReadOnlyDictionary<string, BetSp
     public static readonly Color MarkerColor = new(0.95f, 0.78f, 0.25f);
     public static readonly Color RailColor = new(0.17f, 0.08f, 0.05f);
     public static readonly Color SkirtColor = new(0.30f, 0.15f, 0.07f);
-    public static readonly Color ShadowColor = new(0, 0, 0, 0.6f);
 
     /// <summary>Chip colours by denomination, in the order of the chip values.</summary>
     public static readonly Color[] ChipColors =
@@ -46,8 +45,8 @@ public sealed record TableRig(GameObject root, IReadOnlyDictionary<string, BetSp
         var stack = go.AddComponent<ChipStack>();
         // A soft shadow on the felt under the pile, a little away from the light; shown while the pile holds chips.
         var shadow = go.AddComponent<MeshRenderer>();
+        // Its darkness is in the mesh; an opaque renderer colour lets the table's shadows merge into one draw.
         shadow.mesh = ChipLook.Shadow;
-        shadow.color = ShadowColor;
         shadow.unlit = true;
         shadow.enabled = false;
         stack.shadow = shadow;
