@@ -30,6 +30,9 @@ public sealed record TableRig(GameObject root, IReadOnlyDictionary<string, BetSp
     ];
 
     public const float ChipRadius = 0.17f;
+    /// <summary>How far the rail and its skirt reach beyond the cloth, and how deep the skirt hangs below it.</summary>
+    public const float RailReach = RailWidth + 0.02f, SkirtBottom = -0.4f;
+    const float RailWidth = 0.14f;
     // Spaces stand a hair above the cloth, so their highlight never fights with it.
     const float FeltTop = 0.003f;
 
@@ -247,7 +250,7 @@ public sealed record TableRig(GameObject root, IReadOnlyDictionary<string, BetSp
     // A padded leather rail round the felt's edge, outside every bet space, on a wooden skirt.
     static void Rail(Transform parent, float left, float right, float near, float far)
     {
-        const float w = 0.14f, h = 0.07f;
+        const float w = RailWidth, h = 0.07f;
         var rails = new GameObject("Rail", parent);
         void Piece(string name, float x0, float x1, float z0, float z1)
         {
@@ -264,10 +267,10 @@ public sealed record TableRig(GameObject root, IReadOnlyDictionary<string, BetSp
         Piece("Right", right - 0.02f, right + w, near, far);
         var skirt = new GameObject("Skirt", rails.transform);
         var sr = skirt.AddComponent<MeshRenderer>();
-        sr.mesh = Primitives.Box(new Vector3(right - left + 2 * w + 0.04f, 0.3f, far - near + 2 * w + 0.04f));
+        sr.mesh = Primitives.Box(new Vector3(right - left + 2 * RailReach, 0.3f, far - near + 2 * RailReach));
         sr.color = SkirtColor;
         sr.surface = Surface.Wood;
-        skirt.transform.localPosition = new Vector3((left + right) / 2, -0.25f, (near + far) / 2);
+        skirt.transform.localPosition = new Vector3((left + right) / 2, SkirtBottom + 0.15f, (near + far) / 2);
     }
 
     static void Text(Transform parent, string text, Vector2 at, float size, Color color)
