@@ -170,8 +170,14 @@ public sealed class AutoplayRoomTests
         // The push reaches the room before its next frame, so the next round meets the empty balance.
         Assert.True(g.WaitReal(() => Volatile.Read(ref g.Controller.newBlance) == "0"), "the push arrived");
         var (exit, summary, reason) = Finish(g, auto);
-        Assert.Equal(Autoplay.ExitBalanceTooLow, exit);
-        Assert.Equal("balance too low", reason);
+        // Stopped before the next round; or, when that round's bets were already on their way, refused by the
+        // server, which is an offline return.
+        if (exit == Autoplay.ExitLeft) Assert.Equal(Autoplay.OfflineReturn, reason);
+        else
+        {
+            Assert.Equal(Autoplay.ExitBalanceTooLow, exit);
+            Assert.Equal("balance too low", reason);
+        }
         var m = Regex.Match(summary, @"^autoplay: (\d+) rounds, staked [\d.]+, won [\d.]+, balance 0\.00$");
         Assert.True(m.Success, summary);
         Assert.InRange(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), 1, 3);
