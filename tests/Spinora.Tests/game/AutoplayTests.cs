@@ -162,10 +162,13 @@ public sealed class AutoplayRoomTests
     {
         using var g = Play(2, 20_000, 50);
         var auto = g.Rig.flow.autoplay;
-        // Once the first game is on the server, the operator takes the whole balance.
-        Assert.True(g.RunUntil(() => auto.roundsPlayed >= 1, 300), "a first round");
+        // Once the first game is on the server (its reply's outcome stored, the ball running), the operator takes
+        // the whole balance.
+        Assert.True(g.RunUntil(() => SceneRoulette.GameStarted && Spinora.Engine.Prefs.GetInt(PrefKeys.outcome) >= 0, 300), "a first spin");
         Assert.NotEqual(20_000, await TestServer.BalanceAsync(g.Id));
         Assert.Equal("0", await account.LobbyTests.OperatorBalanceAsync(g.Id, 0));
+        // The push reaches the room before its next frame, so the next round meets the empty balance.
+        Assert.True(g.WaitReal(() => Volatile.Read(ref g.Controller.newBlance) == "0"), "the push arrived");
         var (exit, summary, reason) = Finish(g, auto);
         // Stopped before the next round; or, when that round's bets were already on their way, refused by the
         // server, which is an offline return.
@@ -185,7 +188,7 @@ public sealed class AutoplayRoomTests
     {
         using var g = Play(2, 20_000, 50);
         var auto = g.Rig.flow.autoplay;
-        Assert.True(g.RunUntil(() => auto.roundsPlayed >= 1, 300), "a first round");
+        Assert.True(g.RunUntil(() => SceneRoulette.GameStarted && Spinora.Engine.Prefs.GetInt(PrefKeys.outcome) >= 0, 300), "a first spin");
         // Signing the same player in elsewhere kicks the room's connection.
         using (var http = new HttpClient())
         using (var reply = await http.PostAsync(Endpoints.Login,
