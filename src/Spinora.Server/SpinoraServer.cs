@@ -134,7 +134,7 @@ public sealed class SpinoraServer : IAsyncDisposable
         Store store;
         try
         {
-            store = Store.Open(dataDir, loggerFactory.CreateLogger<Store>());
+            store = Store.Open(options, loggerFactory.CreateLogger<Store>());
         }
         catch
         {

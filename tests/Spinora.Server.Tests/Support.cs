@@ -33,6 +33,9 @@ public class ServerFixture : IAsyncLifetime
 
     protected virtual void Configure(ServerOptions options) { }
 
+    /// <summary>Settings that need a wait to make, such as a fresh PostgreSQL database.</summary>
+    protected virtual Task PrepareAsync(ServerOptions options) => Task.CompletedTask;
+
     /// <summary>The clock of sign-ins and login limits; a fixture may hold it still and move it by hand.</summary>
     public virtual TimeProvider Clock => TimeProvider.System;
 
@@ -43,6 +46,10 @@ public class ServerFixture : IAsyncLifetime
     {
         var options = TestOptions(DataDir);
         Configure(options);
+        // SPINORA_TEST_ENGINE=postgres runs every server test on a fresh PostgreSQL database of its own.
+        if (Environment.GetEnvironmentVariable("SPINORA_TEST_ENGINE") == "postgres" && Engines.RealEngines.PostgresMissing is null)
+            options.Database = await Engines.RealEngines.NewPostgresDatabaseAsync();
+        await PrepareAsync(options);
         Server = await SpinoraServer.StartAsync(options, Clock, default, Logs);
     }
 

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Spinora.Server.Storage;
 
 namespace Spinora.Server.Accounts;
@@ -13,14 +13,17 @@ internal sealed class AccountStore(Store store)
 
     private const string Columns = "id, login, name, salt, hash, iterations, balance";
 
-    private static Account Row(SqliteDataReader r) => new(
+    private static Account Row(DbDataReader r) => new(
         r.GetInt64(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4], r.GetInt32(5), r.GetInt64(6));
 
-    public static Account? Find(Db db, long id) =>
-        db.Query($"SELECT {Columns} FROM users WHERE id = $1", Row, id).FirstOrDefault();
+    /// <summary>The account; with <paramref name="forUpdate"/> its row stays locked to the end of the write.</summary>
+    public static Account? Find(Db db, long id, bool forUpdate = false) =>
+        db.Query($"SELECT {Columns} FROM users WHERE id = $1" + (forUpdate ? db.ForUpdate : ""), Row, id).FirstOrDefault();
 
+    // Logins compare without regard to (ASCII) case on both engines.
     public static Account? FindByLogin(Db db, string login) =>
-        db.Query($"SELECT {Columns} FROM users WHERE login = $1", Row, login).FirstOrDefault();
+        db.Query(db.Postgres ? $"SELECT {Columns} FROM users WHERE lower(login) = lower($1)" : $"SELECT {Columns} FROM users WHERE login = $1",
+            Row, login).FirstOrDefault();
 
     public Account? FindByLogin(string login) => store.Read(db => FindByLogin(db, login));
 
@@ -85,7 +88,7 @@ internal sealed class AccountStore(Store store)
     /// or up past <paramref name="cap"/>.</summary>
     public static long? Change(Db db, long userId, long delta, string kind, long? gameId, long cap)
     {
-        var balance = db.Scalar("SELECT balance FROM users WHERE id = $1", userId) as long?;
+        var balance = db.Scalar("SELECT balance FROM users WHERE id = $1" + db.ForUpdate, userId) as long?;
         if (balance is null) return null;
         long after;
         try { after = checked(balance.Value + delta); } catch (OverflowException) { return null; }
@@ -99,7 +102,7 @@ internal sealed class AccountStore(Store store)
     /// <summary>Sets a balance, writing the difference to the ledger.</summary>
     public static long? SetBalance(Db db, long userId, long balance, string kind, long cap)
     {
-        var current = db.Scalar("SELECT balance FROM users WHERE id = $1", userId) as long?;
+        var current = db.Scalar("SELECT balance FROM users WHERE id = $1" + db.ForUpdate, userId) as long?;
         if (current is null || balance < 0 || balance > cap) return null;
         return Change(db, userId, balance - current.Value, kind, null, cap);
     }

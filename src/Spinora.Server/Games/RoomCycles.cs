@@ -25,6 +25,8 @@ internal sealed class RoomCycles(GameService games, SocketHub hub, ServerOptions
         try
         {
             await Task.Delay(offset, ct);
+            // Rounds that a front end holding the room before left undrawn go back to their bettors.
+            await games.TakeOverAsync(room, keep: 0);
             using var ticker = new PeriodicTimer(TimeSpan.FromSeconds(options.StepSeconds));
             while (!ct.IsCancellationRequested)
             {
@@ -55,7 +57,7 @@ internal sealed class RoomCycles(GameService games, SocketHub hub, ServerOptions
 
     private async Task DrawAsync(string room, long roundId, string outcomeName)
     {
-        Settlement settlement;
+        Settlement? settlement;
         try
         {
             settlement = await games.DrawAsync(room, roundId);
@@ -66,6 +68,7 @@ internal sealed class RoomCycles(GameService games, SocketHub hub, ServerOptions
             await games.VoidRoundAsync(room, roundId);
             return;
         }
+        if (settlement is null) return; // drawn or voided by a front end that held the room before
         hub.Broadcast(outcomeName + "," + settlement.Outcome.ToString(CultureInfo.InvariantCulture));
         foreach (var player in settlement.Players)
             hub.SendTo(player.UserId, string.Create(CultureInfo.InvariantCulture, $"balance-winning-number,{player.Balance}:{player.Win}"));
