@@ -9,6 +9,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Spinora.Server.Accounts;
+using Spinora.Server.Cluster;
 using Spinora.Server.Endpoints;
 using Spinora.Server.Games;
 using Spinora.Server.Sockets;
@@ -142,15 +143,28 @@ public sealed class SpinoraServer : IAsyncDisposable
             throw;
         }
         var ports = new BoundPorts();
+        RedisLink? redis = null;
         try
         {
+            if (!string.IsNullOrWhiteSpace(options.Bus))
+            {
+                redis = RedisLink.Connect(options.Bus);
+                builder.Services.AddSingleton(redis);
+                builder.Services.AddSingleton<SharedSignIns, RedisSignIns>();
+                builder.Services.AddSingleton(sp => new SignIns(options, clock, sp.GetRequiredService<SharedSignIns>()));
+                builder.Services.AddSingleton<Bus, RedisBus>();
+            }
+            else
+            {
+                builder.Services.AddSingleton(new SignIns(options, clock));
+                builder.Services.AddSingleton<Bus, InProcessBus>();
+            }
             builder.Services.AddSingleton(options);
             builder.Services.AddSingleton(store);
             builder.Services.AddSingleton(ports);
             builder.Services.AddSingleton<AccountStore>();
             builder.Services.AddSingleton(new LoginLimiter(options.LoginFailuresPerLogin, options.LoginFailuresPerAddress,
                 TimeSpan.FromSeconds(options.LoginFailureWindowSeconds), TimeSpan.FromSeconds(options.LoginSlowdownMaxSeconds), clock));
-            builder.Services.AddSingleton(new SignIns(options, clock));
             builder.Services.AddSingleton(limits);
             builder.Services.AddSingleton(refusals);
             builder.Services.AddSingleton<PasswordCheck>();
@@ -199,6 +213,8 @@ public sealed class SpinoraServer : IAsyncDisposable
             app.MapAdminEndpoints();
             app.MapRoomSocket();
 
+            // The bus listens before anything is sent on it.
+            app.Services.GetRequiredService<Bus>();
             await EnsureDemoPlayerAsync(store, options, IPAddress.IsLoopback(address));
             await app.Services.GetRequiredService<GameService>().RecoverAsync();
 
@@ -216,6 +232,7 @@ public sealed class SpinoraServer : IAsyncDisposable
         catch
         {
             await store.DisposeAsync();
+            if (redis is not null) await redis.DisposeAsync();
             loggerFactory.Dispose();
             throw;
         }
@@ -230,6 +247,8 @@ public sealed class SpinoraServer : IAsyncDisposable
         string demoLogin = string.IsNullOrEmpty(options.DemoLogin) ? ServerOptions.DefaultDemoLogin : options.DemoLogin;
         bool refused = await store.WriteAsync(db =>
         {
+            // Front ends starting together create the demo player once.
+            if (db.Postgres) db.Exec("SELECT pg_advisory_xact_lock(" + Schema.StartupLock + ")");
             var existing = AccountStore.FindByLogin(db, demoLogin);
             if (existing is null)
             {
@@ -251,6 +270,7 @@ public sealed class SpinoraServer : IAsyncDisposable
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        var redis = _app.Services.GetService<RedisLink>();
         try
         {
             await _app.StopAsync();
@@ -259,6 +279,7 @@ public sealed class SpinoraServer : IAsyncDisposable
         {
             await _app.DisposeAsync();
             await _store.DisposeAsync();
+            if (redis is not null) await redis.DisposeAsync();
             _storeLogs.Dispose();
         }
     }

@@ -1,54 +1,101 @@
 using System.Collections.Concurrent;
+using Spinora.Server.Cluster;
 
 namespace Spinora.Server.Accounts;
 
 /// <summary>
 /// Who is signed in, from which address, and when they last showed signs of life. The protocol names a
 /// player by id alone, so a sign-in belongs to the address of its successful login: requests and socket
-/// identifications naming the player count only from there. Kept in memory, so a restart signs everyone out.
+/// identifications naming the player count only from there. Each sign-in has a generation, higher than any before
+/// it, so a kick can tell a later sign-in's sockets from an earlier one's. In memory by default, so a restart signs
+/// everyone out; with a shared store every front end sees the same sign-ins, and this keeps a copy of those in use,
+/// renewing the shared one at most once a second each.
 /// </summary>
-internal sealed class SignIns(ServerOptions options, TimeProvider time)
+internal sealed class SignIns(ServerOptions options, TimeProvider time, SharedSignIns? shared = null)
 {
-    private sealed class Entry(string address, long seen)
+    private sealed class Entry(string address, long seen, long generation)
     {
         public readonly string Address = address;
+        public readonly long Generation = generation;
         public long Seen = seen;
+        public long Renewed = seen;
     }
 
     private readonly ConcurrentDictionary<long, Entry> _entries = new();
     private readonly TimeSpan _grace = TimeSpan.FromSeconds(options.SignInGraceSeconds);
+    private readonly TimeSpan _renewEvery = TimeSpan.FromSeconds(Math.Min(1, options.SignInGraceSeconds / 4));
+    private long _generation;
 
     /// <summary>Raised with the id of a sign-in that lapsed or ended by a logout (not by a new login).</summary>
     public event Action<long, bool>? Ended;
 
     public int Count => _entries.Count;
 
+    // The shared copy lives a renewal period longer, since a sign of life reaches it up to that late.
+    private TimeSpan SharedLife => _grace + _renewEvery;
+
     /// <summary>When the sign-in last showed life, on the server's clock; null when there is none.</summary>
     internal long? LastSeen(long id) => _entries.TryGetValue(id, out var entry) ? Interlocked.Read(ref entry.Seen) : null;
 
-    /// <summary>A successful login: the sign-in now belongs to this address, whatever came before.</summary>
-    public void SignIn(long id, string address) => _entries[id] = new Entry(address, time.GetTimestamp());
+    /// <summary>A successful login: the sign-in now belongs to this address, whatever came before. Returns its generation.</summary>
+    public long SignIn(long id, string address)
+    {
+        long generation = shared?.SignIn(id, address, SharedLife) ?? Interlocked.Increment(ref _generation);
+        _entries[id] = new Entry(address, time.GetTimestamp(), generation);
+        return generation;
+    }
 
     /// <summary>Whether the player is signed in from this address; if so, this counts as a sign of life.</summary>
-    public bool Touch(long id, string address)
+    public bool Touch(long id, string address) => TouchGeneration(id, address) is not null;
+
+    /// <summary>As <see cref="Touch"/>, giving the sign-in's generation, or null when it does not hold.</summary>
+    public long? TouchGeneration(long id, string address)
     {
-        if (!_entries.TryGetValue(id, out var entry) || entry.Address != address) return false;
         long now = time.GetTimestamp();
-        if (Lapsed(entry, now))
+        if (Current(id, address, now) is not { } entry) return null;
+        if (Lapsed(entry, now) && !StillShared(id, entry))
         {
             if (_entries.TryRemove(new KeyValuePair<long, Entry>(id, entry))) Ended?.Invoke(id, true);
-            return false;
+            return null;
         }
         Interlocked.Exchange(ref entry.Seen, now);
-        return true;
+        if (shared is not null && time.GetElapsedTime(Interlocked.Read(ref entry.Renewed), now) >= _renewEvery)
+        {
+            Interlocked.Exchange(ref entry.Renewed, now);
+            shared.Renew(id, entry.Generation, SharedLife);
+        }
+        return entry.Generation;
     }
+
+    // The sign-in of this address, from the copy here or else (made on another front end, perhaps) from the shared store.
+    private Entry? Current(long id, string address, long now)
+    {
+        if (!_entries.TryGetValue(id, out var entry))
+        {
+            if (shared?.Find(id) is not { } found || found.Address != address) return null;
+            entry = _entries.GetOrAdd(id, new Entry(found.Address, now, found.Generation));
+        }
+        return entry.Address == address ? entry : null;
+    }
+
+    // Signs of life may have reached the shared copy through another front end.
+    private bool StillShared(long id, Entry entry) => shared?.Find(id) is { } found && found.Generation == entry.Generation;
 
     /// <summary>The logout: ends the sign-in if it belongs to this address.</summary>
     public bool SignOut(long id, string address)
     {
-        if (!_entries.TryGetValue(id, out var entry) || entry.Address != address) return false;
+        if (Current(id, address, time.GetTimestamp()) is not { } entry) return false;
+        shared?.Remove(id, entry.Generation);
         if (_entries.TryRemove(new KeyValuePair<long, Entry>(id, entry))) Ended?.Invoke(id, false);
         return true;
+    }
+
+    /// <summary>Another front end signed the player in again (a higher generation) or out (<paramref name="signedOut"/>):
+    /// the copy here goes, and for a logout so do its sockets' registrations.</summary>
+    public void Forget(long id, long generation, bool signedOut)
+    {
+        if (!_entries.TryGetValue(id, out var entry) || (!signedOut && entry.Generation >= generation)) return;
+        if (_entries.TryRemove(new KeyValuePair<long, Entry>(id, entry)) && signedOut) Ended?.Invoke(id, false);
     }
 
     /// <summary>Ends every sign-in past its grace period; returns how many.</summary>
@@ -58,7 +105,13 @@ internal sealed class SignIns(ServerOptions options, TimeProvider time)
         int ended = 0;
         foreach (var (id, entry) in _entries)
         {
-            if (!Lapsed(entry, now) || !_entries.TryRemove(new KeyValuePair<long, Entry>(id, entry))) continue;
+            if (!Lapsed(entry, now)) continue;
+            if (StillShared(id, entry))
+            {
+                Interlocked.Exchange(ref entry.Seen, now);
+                continue;
+            }
+            if (!_entries.TryRemove(new KeyValuePair<long, Entry>(id, entry))) continue;
             ended++;
             Ended?.Invoke(id, true);
         }

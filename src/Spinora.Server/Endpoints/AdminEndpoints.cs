@@ -23,7 +23,7 @@ internal static class AdminEndpoints
     public static void MapAdminEndpoints(this IEndpointRouteBuilder app) =>
         app.MapPost("/admin/balance", SetBalance).OnWebPort();
 
-    private static async Task<IResult> SetBalance(HttpContext context, Store store, AccountStore accounts, SocketHub hub,
+    private static async Task<IResult> SetBalance(HttpContext context, Store store, AccountStore accounts, Cluster.Bus bus,
         ServerOptions options, ILogger<AccountStore> log)
     {
         if (string.IsNullOrEmpty(options.OperatorToken)) return Results.NotFound();
@@ -51,7 +51,7 @@ internal static class AdminEndpoints
         if (balance is null)
             return Http.Text("the balance cannot go below 0 or past " + options.MaxBalance.ToString(CultureInfo.InvariantCulture), StatusCodes.Status400BadRequest);
         string text = balance.Value.ToString(CultureInfo.InvariantCulture);
-        int sockets = hub.SendTo(id, "balance," + text);
+        int sockets = bus.SendTo(id, "balance," + text);
         log.LogInformation("operator set the balance of player {Id} to {Balance} ({Sockets} sockets told)", id, balance, sockets);
         return Http.Text(text);
     }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Spinora.Server.Sockets;
+using Spinora.Server.Cluster;
 using Spinora.Rules;
 
 namespace Spinora.Server.Games;
@@ -10,48 +10,117 @@ namespace Spinora.Server.Games;
 /// One cycle clock per timed room: the counter runs from the start value down to 0, one step per
 /// step length, and is pushed to every registered socket. At the mark the round is closed, drawn and
 /// settled in one transaction; only then is the outcome pushed, so no bet can be taken once it is known.
+/// Of several front ends exactly one runs a room at a time: it holds the room's lease, renewing it before each
+/// step for a step and a half, and the others try for it four times a step. One that takes the room over goes on
+/// with the cycle where its leader stopped: the round under way is drawn at its mark, or voided and refunded when
+/// the mark went by undrawn.
 /// </summary>
-internal sealed class RoomCycles(GameService games, SocketHub hub, ServerOptions options, ILogger<RoomCycles> log) : BackgroundService
+internal sealed class RoomCycles(GameService games, Bus bus, ServerOptions options, ILogger<RoomCycles> log) : BackgroundService
 {
     // The rooms' steps are spread over the step length, so their broadcasts do not all leave at one instant.
     protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
         Task.WhenAll(GameTypes.Timed.Select((room, i) => Task.Run(
             () => RunRoomAsync(room, TimeSpan.FromSeconds(options.StepSeconds * i / GameTypes.Timed.Count), stoppingToken), CancellationToken.None)));
 
+    private TimeSpan Step => TimeSpan.FromSeconds(options.StepSeconds);
+    private TimeSpan LeaseLife => Step * 1.5;
+
     private async Task RunRoomAsync(string room, TimeSpan offset, CancellationToken ct)
     {
-        string counterName = GameTypes.CounterName(room);
-        string outcomeName = GameTypes.OutcomeName(room);
         try
         {
             await Task.Delay(offset, ct);
-            // Rounds that a front end holding the room before left undrawn go back to their bettors.
-            await games.TakeOverAsync(room, keep: 0);
-            using var ticker = new PeriodicTimer(TimeSpan.FromSeconds(options.StepSeconds));
             while (!ct.IsCancellationRequested)
             {
-                long roundId = await games.OpenRoundAsync(room);
-                bool drawn = false;
-                for (int counter = options.CycleStart; counter >= 0; counter--)
-                {
-                    hub.Broadcast(counterName + "," + counter.ToString(CultureInfo.InvariantCulture));
-                    if (counter == options.OutcomeMark)
-                    {
-                        await DrawAsync(room, roundId, outcomeName);
-                        drawn = true;
-                    }
-                    if (!await ticker.WaitForNextTickAsync(ct)) return;
-                }
-                if (!drawn) await games.VoidRoundAsync(room, roundId);
+                await WaitForLeaseAsync(room, ct);
+                await LeadAsync(room, ct);
             }
         }
         catch (OperationCanceledException)
         {
-            // Stopping: the round left open is voided and refunded at the next start.
+            // Stopping: the round left open is voided and refunded at the next start, or taken on by another front end.
+            try { await bus.ReleaseAsync(room); } catch (Exception e) { log.LogDebug(e, "room {Room}: lease not released", room); }
         }
         catch (Exception e)
         {
             log.LogError(e, "room {Room} clock stopped", room);
+        }
+    }
+
+    private async Task<bool> TryHoldAsync(string room, RoomState? state)
+    {
+        try
+        {
+            return await bus.HoldAsync(room, LeaseLife, state);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogWarning(e, "room {Room}: the lease could not be renewed", room);
+            return false;
+        }
+    }
+
+    private async Task WaitForLeaseAsync(string room, CancellationToken ct)
+    {
+        using var poll = new PeriodicTimer(Step / 4);
+        while (!await TryHoldAsync(room, null))
+            if (!await poll.WaitForNextTickAsync(ct)) throw new OperationCanceledException(ct);
+    }
+
+    // Runs the room for as long as the lease holds.
+    private async Task LeadAsync(string room, CancellationToken ct)
+    {
+        string counterName = GameTypes.CounterName(room);
+        string outcomeName = GameTypes.OutcomeName(room);
+        long roundId = 0;
+        int counter = -1;
+        bool drawn = false;
+        if (await bus.LastStateAsync(room) is { RoundId: > 0, Counter: > 0 } last)
+        {
+            // Another front end ran this cycle and stopped: go on from its next step.
+            roundId = last.RoundId;
+            counter = last.Counter - 1;
+            bool open = games.IsOpen(roundId);
+            if (open && counter < options.OutcomeMark)
+            {
+                await games.VoidRoundAsync(room, roundId);
+                open = false;
+            }
+            drawn = !open;
+            await games.TakeOverAsync(room, keep: open ? roundId : 0);
+            log.LogInformation("room {Room}: taken over at counter {Counter}, round {Round} {State}", room, counter, roundId, open ? "going on" : "closed");
+        }
+        else
+        {
+            // Rounds that a front end holding the room before left undrawn go back to their bettors.
+            await games.TakeOverAsync(room, keep: 0);
+        }
+
+        using var ticker = new PeriodicTimer(Step);
+        while (!ct.IsCancellationRequested)
+        {
+            if (counter < 0)
+            {
+                roundId = await games.OpenRoundAsync(room);
+                counter = options.CycleStart;
+                drawn = false;
+            }
+            for (; counter >= 0; counter--)
+            {
+                if (!await TryHoldAsync(room, new RoomState(roundId, counter)))
+                {
+                    log.LogWarning("room {Room}: the lease went to another front end at counter {Counter}", room, counter);
+                    return;
+                }
+                bus.Broadcast(counterName + "," + counter.ToString(CultureInfo.InvariantCulture));
+                if (counter == options.OutcomeMark && !drawn)
+                {
+                    await DrawAsync(room, roundId, outcomeName);
+                    drawn = true;
+                }
+                if (!await ticker.WaitForNextTickAsync(ct)) return;
+            }
+            if (!drawn) await games.VoidRoundAsync(room, roundId);
         }
     }
 
@@ -69,9 +138,9 @@ internal sealed class RoomCycles(GameService games, SocketHub hub, ServerOptions
             return;
         }
         if (settlement is null) return; // drawn or voided by a front end that held the room before
-        hub.Broadcast(outcomeName + "," + settlement.Outcome.ToString(CultureInfo.InvariantCulture));
+        bus.Broadcast(outcomeName + "," + settlement.Outcome.ToString(CultureInfo.InvariantCulture));
         foreach (var player in settlement.Players)
-            hub.SendTo(player.UserId, string.Create(CultureInfo.InvariantCulture, $"balance-winning-number,{player.Balance}:{player.Win}"));
+            bus.SendTo(player.UserId, string.Create(CultureInfo.InvariantCulture, $"balance-winning-number,{player.Balance}:{player.Win}"));
         if (settlement.Players.Count > 0)
             log.LogInformation("room {Room} round {Round}: outcome {Outcome}, {Players} players settled", room, roundId, settlement.Outcome, settlement.Players.Count);
     }

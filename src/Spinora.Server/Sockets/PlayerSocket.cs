@@ -25,6 +25,9 @@ internal sealed class PlayerSocket(WebSocket socket, string address, SocketHub h
     /// <summary>The player of its first accepted identification, 0 before; set under the hub's lock.</summary>
     public long PlayerId { get; set; }
 
+    /// <summary>The generation of the sign-in it identified under; set under the hub's lock.</summary>
+    public long Generation { get; set; }
+
     /// <summary>Kicked, signed out or closing: no identification counts any more.</summary>
     public volatile bool Retired;
 

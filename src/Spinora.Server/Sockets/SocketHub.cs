@@ -65,11 +65,12 @@ internal sealed class SocketHub
             }
             return;
         }
-        if (socket.Retired || !_signIns.Touch(playerId, socket.Address)) return;
+        if (socket.Retired || _signIns.TouchGeneration(playerId, socket.Address) is not { } generation) return;
         lock (_gate)
         {
             if (socket.Retired || socket.PlayerId != 0) return;
             socket.PlayerId = playerId;
+            socket.Generation = generation;
             if (!_byPlayer.TryGetValue(playerId, out var set)) _byPlayer[playerId] = set = [];
             set.Add(socket);
         }
@@ -148,6 +149,30 @@ internal sealed class SocketHub
     public int Kick(long playerId)
     {
         var targets = Retire(playerId);
+        var bytes = Encoding.UTF8.GetBytes("kicked");
+        foreach (var socket in targets) socket.Enqueue(bytes);
+        return targets.Length;
+    }
+
+    /// <summary>As <see cref="Kick"/>, for the sockets of sign-ins before <paramref name="generation"/> only: the ones a
+    /// login made on another front end ends, while a socket already identified under that login stays.</summary>
+    public int KickBefore(long playerId, long generation)
+    {
+        PlayerSocket[] targets;
+        lock (_gate)
+        {
+            if (!_byPlayer.TryGetValue(playerId, out var set)) return 0;
+            targets = [.. set.Where(s => s.Generation < generation)];
+            foreach (var socket in targets)
+            {
+                socket.Retired = true;
+                set.Remove(socket);
+            }
+            if (set.Count == 0) _byPlayer.Remove(playerId);
+        }
+        if (targets.Length == 0) return 0;
+        foreach (var socket in targets) _registered.TryRemove(socket, out _);
+        Interlocked.Increment(ref _version);
         var bytes = Encoding.UTF8.GetBytes("kicked");
         foreach (var socket in targets) socket.Enqueue(bytes);
         return targets.Length;
