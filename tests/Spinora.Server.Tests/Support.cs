@@ -226,10 +226,14 @@ public sealed class TestSocket : IAsyncDisposable
     public Task Receiving => _receiving;
 
     /// <summary>Connects (from another loopback address when one is given) and identifies when an id is given.</summary>
-    public static async Task<TestSocket> ConnectAsync(SpinoraServer server, long? identifyAs = null, string? fromAddress = null)
+    public static Task<TestSocket> ConnectAsync(SpinoraServer server, long? identifyAs = null, string? fromAddress = null) =>
+        ConnectAsync(server.GamePort, identifyAs, fromAddress);
+
+    /// <summary>As above, to a game port of a server in another process (or a proxy).</summary>
+    public static async Task<TestSocket> ConnectAsync(int gamePort, long? identifyAs = null, string? fromAddress = null)
     {
         var socket = new TestSocket();
-        var uri = new Uri($"ws://127.0.0.1:{server.GamePort}");
+        var uri = new Uri($"ws://127.0.0.1:{gamePort}");
         if (fromAddress is null) await socket._socket.ConnectAsync(uri, CancellationToken.None);
         else
         {

@@ -16,8 +16,9 @@ internal sealed class RedisLink : IAsyncDisposable
     public IDatabase Db { get; }
     public string Prefix { get; }
 
-    /// <summary>Names this process on the bus, so it skips its own messages and knows its own leases.</summary>
-    public string Node { get; } = Guid.NewGuid().ToString("N");
+    /// <summary>Names this process on the bus, so it skips its own messages and knows its own leases; it starts with
+    /// the process id, so an operator can tell which process holds a room.</summary>
+    public string Node { get; } = Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..12];
 
     private RedisLink(ConnectionMultiplexer connection, string prefix)
     {
