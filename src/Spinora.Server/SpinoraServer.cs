@@ -62,7 +62,7 @@ public sealed class SpinoraServer : IAsyncDisposable
     public static Task<SpinoraServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default) =>
         StartAsync(options, TimeProvider.System, cancellationToken);
 
-    /// <summary>As above, with the clock that sign-ins and login limits are measured by, and a further log provider.</summary>
+    /// <summary>As above, with the clock that sign-ins, login limits and the rooms' cycles are measured by, and a further log provider.</summary>
     internal static async Task<SpinoraServer> StartAsync(ServerOptions options, TimeProvider clock, CancellationToken cancellationToken = default,
         ILoggerProvider? extraLog = null)
     {
@@ -85,19 +85,122 @@ public sealed class SpinoraServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         ConsoleLog(builder.Logging);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        // Signals belong to whoever hosts the server: the exe, or the client that embeds it.
-        builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
-
-        var address = IPAddress.Parse(options.BindAddress);
-        ListenOptions? gameListen = null, webListen = null;
-        bool onePort = options.GamePort == options.WebPort && options.GamePort != 0;
-        var limits = new ConnectionLimits(options);
-        var refusals = new RefusalLog(clock);
         // The database opens before the host exists, so it logs through a factory of its own.
         var loggerFactory = LoggerFactory.Create(ConsoleLog);
-        var connectionLog = loggerFactory.CreateLogger<ConnectionLimits>();
-        // Both ports count against one cap; a connection over it is dropped before anything is read from it.
+
+        var limits = new ConnectionLimits(options);
+        var refusals = new RefusalLog(clock);
+        var listeners = Listen(builder.WebHost, options, limits, refusals, loggerFactory.CreateLogger<ConnectionLimits>());
+
+        Store store;
+        try
+        {
+            store = Store.Open(options, loggerFactory.CreateLogger<Store>());
+        }
+        catch
+        {
+            loggerFactory.Dispose();
+            throw;
+        }
+        var ports = new BoundPorts();
+        RedisLink? redis = null;
+        try
+        {
+            if (!string.IsNullOrWhiteSpace(options.Bus)) redis = RedisLink.Connect(options.Bus);
+            AddServices(builder.Services, options, clock, store, ports, limits, refusals);
+            AddBus(builder.Services, options, clock, redis);
+            var app = builder.Build();
+            UsePipeline(app, options, ports);
+            MapEndpoints(app);
+
+            // The bus listens before anything is sent on it.
+            app.Services.GetRequiredService<Bus>();
+            await EnsureDemoPlayerAsync(store, options, listeners.Loopback);
+            await app.Services.GetRequiredService<GameService>().RecoverAsync();
+
+            await app.StartAsync(cancellationToken);
+            (ports.GamePort, ports.WebPort) = listeners.BoundPorts();
+            app.Logger.LogInformation("Spinora server ready: game port {GamePort}, web port {WebPort}, data in {DataDir}",
+                ports.GamePort, ports.WebPort, dataDir);
+            app.Logger.LogInformation("connection caps: {Connections} connections, {Sockets} sockets (open-file limit {Limit}); {PerAddress} and {SocketsPerAddress} per address",
+                limits.MaxConnections, limits.MaxSockets, limits.OpenFileLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown",
+                limits.PerAddress, limits.SocketsPerAddress);
+            return new SpinoraServer(app, store, loggerFactory, options, dataDir, ports.GamePort, ports.WebPort);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            if (redis is not null) await redis.DisposeAsync();
+            loggerFactory.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>What every front end hears and the sign-ins: in this process alone, or shared over Redis.</summary>
+    private static void AddBus(IServiceCollection services, ServerOptions options, TimeProvider clock, RedisLink? redis)
+    {
+        if (redis is null)
+        {
+            services.AddSingleton(new SignIns(options, clock));
+            services.AddSingleton<Bus, InProcessBus>();
+            return;
+        }
+        services.AddSingleton(redis);
+        services.AddSingleton<SharedSignIns, RedisSignIns>();
+        services.AddSingleton(sp => new SignIns(options, clock, sp.GetRequiredService<SharedSignIns>()));
+        services.AddSingleton<Bus, RedisBus>();
+    }
+
+    /// <summary>The services every endpoint and background task is given.</summary>
+    private static void AddServices(IServiceCollection services, ServerOptions options, TimeProvider clock, Store store, BoundPorts ports,
+        ConnectionLimits limits, RefusalLog refusals)
+    {
+        // Signals belong to whoever hosts the server: the exe, or the client that embeds it.
+        services.AddSingleton<IHostLifetime, HostedLifetime>();
+        services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        services.Configure<FormOptions>(f =>
+        {
+            f.ValueLengthLimit = options.MaxFormBytes;
+            f.MultipartBodyLengthLimit = options.MaxFormBytes;
+            f.KeyLengthLimit = 256;
+            f.ValueCountLimit = 64;
+        });
+        services.AddSingleton(clock);
+        services.AddSingleton(options);
+        services.AddSingleton(store);
+        services.AddSingleton(ports);
+        services.AddSingleton<AccountStore>();
+        services.AddSingleton(new LoginLimiter(options.LoginFailuresPerLogin, options.LoginFailuresPerAddress,
+            TimeSpan.FromSeconds(options.LoginFailureWindowSeconds), TimeSpan.FromSeconds(options.LoginSlowdownMaxSeconds), clock));
+        services.AddSingleton(limits);
+        services.AddSingleton(refusals);
+        services.AddSingleton<PasswordCheck>();
+        services.AddSingleton<SocketHub>();
+        services.AddSingleton<GameService>();
+        services.AddHostedService<RoomCycles>();
+        services.AddHostedService<SignInSweeper>();
+    }
+
+    /// <summary>The listen options of the two ports; Kestrel writes the bound port back into them once it has started.</summary>
+    private sealed class Listeners(bool loopback, bool onePort)
+    {
+        public ListenOptions? Game, Web;
+        public bool Loopback => loopback;
+
+        public (int Game, int Web) BoundPorts()
+        {
+            int game = Game!.IPEndPoint!.Port;
+            return (game, onePort ? game : Web!.IPEndPoint!.Port);
+        }
+    }
+
+    /// <summary>The game port and the web port (one port when both settings name the same), both under one connection cap.</summary>
+    private static Listeners Listen(IWebHostBuilder webHost, ServerOptions options, ConnectionLimits limits, RefusalLog refusals, ILogger connectionLog)
+    {
+        var address = IPAddress.Parse(options.BindAddress);
+        bool onePort = options.GamePort == options.WebPort && options.GamePort != 0;
+        var listeners = new Listeners(IPAddress.IsLoopback(address), onePort);
+        // A connection over the cap is dropped before anything is read from it.
         void Capped(ListenOptions listen) => listen.Use(next => async connection =>
         {
             var remote = (connection.RemoteEndPoint as IPEndPoint)?.Address;
@@ -116,126 +219,64 @@ public sealed class SpinoraServer : IAsyncDisposable
         });
         // Under a flood of connects a short accept queue drops the SYN of a player arriving to log in, who then
         // waits a second for the retry; the system caps it anyway (somaxconn).
-        builder.WebHost.UseSockets(o => o.Backlog = 4096);
-        builder.WebHost.ConfigureKestrel(k =>
+        webHost.UseSockets(o => o.Backlog = 4096);
+        webHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxFormBytes;
-            k.Listen(address, options.GamePort, lo => { gameListen = lo; Capped(lo); });
-            if (!onePort) k.Listen(address, options.WebPort, lo => { webListen = lo; Capped(lo); });
+            k.Listen(address, options.GamePort, lo => { listeners.Game = lo; Capped(lo); });
+            if (!onePort) k.Listen(address, options.WebPort, lo => { listeners.Web = lo; Capped(lo); });
         });
-        builder.Services.Configure<FormOptions>(f =>
+        return listeners;
+    }
+
+    /// <summary>What every request passes through before its endpoint.</summary>
+    private static void UsePipeline(WebApplication app, ServerOptions options, BoundPorts ports)
+    {
+        if (options.TrustedProxyList() is { Count: > 0 } proxies)
         {
-            f.ValueLengthLimit = options.MaxFormBytes;
-            f.MultipartBodyLengthLimit = options.MaxFormBytes;
-            f.KeyLengthLimit = 256;
-            f.ValueCountLimit = 64;
+            // Only a proxy named in the settings may say who the client is.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in proxies) forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
+        app.Use(async (context, next) =>
+        {
+            // The form reader fails deep inside on a charset it cannot decode; refuse it plainly first.
+            if (context.Request.HasFormContentType && Http.UnsupportedCharset(context.Request) is { } charset)
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                await context.Response.WriteAsync("unsupported charset " + LogText.Clip(charset, 16));
+                return;
+            }
+            await next(context);
         });
-
-        Store store;
-        try
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        app.UseRouting();
+        app.Use(async (context, next) =>
         {
-            store = Store.Open(options, loggerFactory.CreateLogger<Store>());
-        }
-        catch
-        {
-            loggerFactory.Dispose();
-            throw;
-        }
-        var ports = new BoundPorts();
-        RedisLink? redis = null;
-        try
-        {
-            if (!string.IsNullOrWhiteSpace(options.Bus))
+            // Each path answers on its own port only, as the client addresses it.
+            var role = context.GetEndpoint()?.Metadata.GetMetadata<PortRoleMetadata>();
+            if (role is not null && !ports.Serves(context.Connection.LocalPort, role.Role))
             {
-                redis = RedisLink.Connect(options.Bus);
-                builder.Services.AddSingleton(redis);
-                builder.Services.AddSingleton<SharedSignIns, RedisSignIns>();
-                builder.Services.AddSingleton(sp => new SignIns(options, clock, sp.GetRequiredService<SharedSignIns>()));
-                builder.Services.AddSingleton<Bus, RedisBus>();
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
             }
-            else
-            {
-                builder.Services.AddSingleton(new SignIns(options, clock));
-                builder.Services.AddSingleton<Bus, InProcessBus>();
-            }
-            builder.Services.AddSingleton(options);
-            builder.Services.AddSingleton(store);
-            builder.Services.AddSingleton(ports);
-            builder.Services.AddSingleton<AccountStore>();
-            builder.Services.AddSingleton(new LoginLimiter(options.LoginFailuresPerLogin, options.LoginFailuresPerAddress,
-                TimeSpan.FromSeconds(options.LoginFailureWindowSeconds), TimeSpan.FromSeconds(options.LoginSlowdownMaxSeconds), clock));
-            builder.Services.AddSingleton(limits);
-            builder.Services.AddSingleton(refusals);
-            builder.Services.AddSingleton<PasswordCheck>();
-            builder.Services.AddSingleton<SocketHub>();
-            builder.Services.AddSingleton<GameService>();
-            builder.Services.AddHostedService<RoomCycles>();
-            builder.Services.AddHostedService<SignInSweeper>();
+            await next(context);
+        });
+    }
 
-            var app = builder.Build();
-            if (options.TrustedProxyList() is { Count: > 0 } proxies)
-            {
-                // Only a proxy named in the settings may say who the client is.
-                var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
-                forwarded.KnownProxies.Clear();
-                forwarded.KnownIPNetworks.Clear();
-                foreach (var proxy in proxies) forwarded.KnownProxies.Add(proxy);
-                app.UseForwardedHeaders(forwarded);
-            }
-            app.Use(async (context, next) =>
-            {
-                // The form reader fails deep inside on a charset it cannot decode; refuse it plainly first.
-                if (context.Request.HasFormContentType && Http.UnsupportedCharset(context.Request) is { } charset)
-                {
-                    context.Response.StatusCode = StatusCodes.Status400BadRequest;
-                    context.Response.ContentType = "text/plain; charset=utf-8";
-                    await context.Response.WriteAsync("unsupported charset " + LogText.Clip(charset, 16));
-                    return;
-                }
-                await next(context);
-            });
-            app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
-            app.UseRouting();
-            app.Use(async (context, next) =>
-            {
-                // Each path answers on its own port only, as the client addresses it.
-                var role = context.GetEndpoint()?.Metadata.GetMetadata<PortRoleMetadata>();
-                if (role is not null && !ports.Serves(context.Connection.LocalPort, role.Role))
-                {
-                    context.Response.StatusCode = StatusCodes.Status404NotFound;
-                    return;
-                }
-                await next(context);
-            });
-            app.MapAccountEndpoints();
-            app.MapGameEndpoints();
-            app.MapAdminEndpoints();
-            app.MapRoomSocket();
-
-            // The bus listens before anything is sent on it.
-            app.Services.GetRequiredService<Bus>();
-            await EnsureDemoPlayerAsync(store, options, IPAddress.IsLoopback(address));
-            await app.Services.GetRequiredService<GameService>().RecoverAsync();
-
-            await app.StartAsync(cancellationToken);
-            // Kestrel writes the bound port back into its listen options, which matters for port 0.
-            ports.GamePort = gameListen!.IPEndPoint!.Port;
-            ports.WebPort = onePort ? ports.GamePort : webListen!.IPEndPoint!.Port;
-            app.Logger.LogInformation("Spinora server ready: game port {GamePort}, web port {WebPort}, data in {DataDir}",
-                ports.GamePort, ports.WebPort, dataDir);
-            app.Logger.LogInformation("connection caps: {Connections} connections, {Sockets} sockets (open-file limit {Limit}); {PerAddress} and {SocketsPerAddress} per address",
-                limits.MaxConnections, limits.MaxSockets, limits.OpenFileLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown",
-                limits.PerAddress, limits.SocketsPerAddress);
-            return new SpinoraServer(app, store, loggerFactory, options, dataDir, ports.GamePort, ports.WebPort);
-        }
-        catch
-        {
-            await store.DisposeAsync();
-            if (redis is not null) await redis.DisposeAsync();
-            loggerFactory.Dispose();
-            throw;
-        }
+    /// <summary>Every endpoint, by area, into the groups of its port and prefix.</summary>
+    private static void MapEndpoints(WebApplication app)
+    {
+        var routes = Routes.Map(app);
+        routes.MapAccountEndpoints();
+        routes.MapGameEndpoints();
+        routes.MapAdminEndpoints();
+        routes.MapRoomSocket();
     }
 
     /// <summary>

@@ -22,6 +22,13 @@ public interface IBackend : IDisposable
     Vector2 MeasureText(string text, float fontSize, bool bold);
     /// <summary>Opens a web address with the desktop's opener (the window); headless nothing opens.</summary>
     void OpenUrl(string url) { }
+    /// <summary>Waits out the rest of a paced frame; the window keeps reading input meanwhile.</summary>
+    void WaitForNextFrame(double seconds) => Sleep(seconds);
+
+    internal static void Sleep(double seconds)
+    {
+        if (seconds > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(seconds));
+    }
 }
 
 /// <summary>No window, nothing drawn, silent; input is injected by tests.</summary>

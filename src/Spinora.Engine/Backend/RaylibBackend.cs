@@ -23,6 +23,13 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         (Key.LeftShift, KeyboardKey.LeftShift, false), (Key.RightShift, KeyboardKey.RightShift, false),
         (Key.LeftControl, KeyboardKey.LeftControl, false), (Key.RightControl, KeyboardKey.RightControl, false),
         (Key.A, KeyboardKey.A, false), (Key.C, KeyboardKey.C, false), (Key.V, KeyboardKey.V, false), (Key.X, KeyboardKey.X, false),
+        (Key.Digit1, KeyboardKey.One, false), (Key.Digit2, KeyboardKey.Two, false), (Key.Digit3, KeyboardKey.Three, false),
+        (Key.Digit4, KeyboardKey.Four, false), (Key.Digit5, KeyboardKey.Five, false), (Key.Digit6, KeyboardKey.Six, false),
+        (Key.Digit7, KeyboardKey.Seven, false), (Key.Digit8, KeyboardKey.Eight, false),
+        (Key.D, KeyboardKey.D, false), (Key.E, KeyboardKey.E, false), (Key.F, KeyboardKey.F, false), (Key.H, KeyboardKey.H, false),
+        (Key.N, KeyboardKey.N, false), (Key.R, KeyboardKey.R, false), (Key.Z, KeyboardKey.Z, false),
+        (Key.F1, KeyboardKey.F1, false), (Key.F11, KeyboardKey.F11, false),
+        (Key.LeftAlt, KeyboardKey.LeftAlt, false), (Key.RightAlt, KeyboardKey.RightAlt, false),
     ];
 
     bool _open;
@@ -67,31 +74,6 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         OpenAudio();
     }
 
-    public void PollInput(InputFrame frame)
-    {
-        frame.BeginFrame();
-        if (!_open) return;
-        frame.MousePosition = Raylib.GetMousePosition();
-        for (var b = 0; b < 3; b++)
-        {
-            var rb = b switch { 0 => MouseButton.Left, 1 => MouseButton.Right, _ => MouseButton.Middle };
-            frame.ButtonPressed[b] = Raylib.IsMouseButtonPressed(rb);
-            frame.ButtonReleased[b] = Raylib.IsMouseButtonReleased(rb);
-            frame.ButtonHeld[b] = Raylib.IsMouseButtonDown(rb);
-        }
-        frame.KeysHeld.Clear();
-        foreach (var (key, rl, repeats) in KeyMap)
-        {
-            if (Raylib.IsKeyPressed(rl) || (repeats && Raylib.IsKeyPressedRepeat(rl))) frame.KeysPressed.Add(key);
-            if (Raylib.IsKeyDown(rl)) frame.KeysHeld.Add(key);
-        }
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) frame.Typed.Append(char.ConvertFromUtf32(c));
-        }
-        frame.Scroll = Raylib.GetMouseWheelMove();
-    }
-
     public void Render(Host host)
     {
         if (!_open) return;
@@ -100,6 +82,8 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         Raylib.BeginDrawing();
         DrawFrame(host);
         Raylib.EndDrawing();
+        // EndDrawing polls the input events: take them before the next poll clears them.
+        Latch();
     }
 
     void DrawFrame(Host host)

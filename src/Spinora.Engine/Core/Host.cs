@@ -329,7 +329,7 @@ public sealed class Host : IDisposable
         var fps = Application.targetFrameRate;
         if (fps <= 0) fps = DefaultFrameRate;
         var wait = 1.0 / fps - (_real.Elapsed.TotalSeconds - frameStart);
-        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        if (wait > 0.0005) Backend.WaitForNextFrame(wait);
     }
 
     void RunStarts()

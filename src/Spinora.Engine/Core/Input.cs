@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Spinora.Engine;
 
-public enum Key { None, Return, Tab, Escape, Backspace, Delete, Left, Right, Home, End, Space, LeftShift, RightShift, LeftControl, RightControl, Up, Down, KeypadEnter, A, C, V, X }
+public enum Key { None, Return, Tab, Escape, Backspace, Delete, Left, Right, Home, End, Space, LeftShift, RightShift, LeftControl, RightControl, Up, Down, KeypadEnter, A, C, V, X,
+    Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, D, E, F, H, N, R, Z, F1, F11, LeftAlt, RightAlt }
 
 public enum PointerButton { Primary = 0, Secondary = 1, Middle = 2 }
 

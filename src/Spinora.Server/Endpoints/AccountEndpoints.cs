@@ -17,22 +17,26 @@ internal static class AccountEndpoints
     private const string LoginRefused = "Invalid email or password";
     private const string LoginThrottled = "Too many failed attempts. Try again later";
 
-    public static void MapAccountEndpoints(this IEndpointRouteBuilder app)
+    public static void MapAccountEndpoints(this Routes routes)
     {
-        app.MapPost("/users/login", Login).OnGamePort();
+        routes.Game.MapPost("/users/login", Login);
         // The status update after login grants nothing: anyone can send it, so only a password check signs a player in.
-        app.MapPost("/users/status/update", StatusUpdate).OnWebPort();
-        app.MapPost("/spinora/api/users/status/update", StatusUpdate).OnWebPort();
-        app.MapPost("/spinora/api/users/update-password", ChangePassword).OnWebPort();
-        app.MapPost("/spinora/api/users/update-balance", BalanceReport).OnWebPort();
-        app.MapGet("/version", (ServerOptions options) => Http.Text(options.ClientVersion)).OnWebPort();
+        routes.Web.MapPost("/users/status/update", StatusUpdate);
+        routes.Api.MapPost("/users/status/update", StatusUpdate);
+        routes.Api.MapPost("/users/update-password", ChangePassword);
+        routes.Api.MapPost("/users/update-balance", BalanceReport);
+        routes.Web.MapGet("/version", (ServerOptions options) => Http.Text(options.ClientVersion));
         // The page the client's update prompt opens; it only names the current version.
-        app.MapGet("/download", (ServerOptions options) => Results.Text(DownloadPage(options.ClientVersion), "text/html; charset=utf-8", System.Text.Encoding.UTF8)).OnWebPort();
+        routes.Web.MapGet("/download", (ServerOptions options) => Results.Text(DownloadPage(options.ClientVersion), "text/html; charset=utf-8", System.Text.Encoding.UTF8));
     }
 
-    private static async Task<IResult> Login(HttpContext context, AccountStore accounts, LoginLimiter limiter, SignIns signIns,
-        Bus bus, PasswordCheck check, RefusalLog refusals, ILogger<AccountStore> log)
+    /// <summary>What a password check needs: the accounts, the limits on guessing, and the log of refusals.</summary>
+    internal readonly record struct PasswordServices(HttpContext Context, AccountStore Accounts, LoginLimiter Limiter, SignIns SignIns,
+        PasswordCheck Check, RefusalLog Refusals, ILogger<AccountStore> Log);
+
+    private static async Task<IResult> Login([AsParameters] PasswordServices services, Bus bus)
     {
+        var (context, accounts, limiter, signIns, check, refusals, log) = services;
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
         string login = form["email"].ToString();
@@ -101,9 +105,9 @@ internal static class AccountEndpoints
         }
     }
 
-    private static async Task<IResult> ChangePassword(HttpContext context, Store store, AccountStore accounts, SignIns signIns,
-        LoginLimiter limiter, PasswordCheck check, ServerOptions options, ILogger<AccountStore> log)
+    private static async Task<IResult> ChangePassword([AsParameters] PasswordServices services, Store store, ServerOptions options)
     {
+        var (context, accounts, limiter, signIns, check, _, log) = services;
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
         if (Http.RefuseUnlessSignedIn(context, form["id"], accounts, signIns, out var account) is { } refused) return refused;

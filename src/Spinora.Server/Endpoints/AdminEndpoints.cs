@@ -20,12 +20,15 @@ namespace Spinora.Server.Endpoints;
 /// </summary>
 internal static class AdminEndpoints
 {
-    public static void MapAdminEndpoints(this IEndpointRouteBuilder app) =>
-        app.MapPost("/admin/balance", SetBalance).OnWebPort();
+    public static void MapAdminEndpoints(this Routes routes) =>
+        routes.Web.MapPost("/admin/balance", SetBalance);
 
-    private static async Task<IResult> SetBalance(HttpContext context, Store store, AccountStore accounts, Cluster.Bus bus,
-        ServerOptions options, ILogger<AccountStore> log)
+    /// <summary>What the balance change reaches: the records, and the bus to the player's sockets.</summary>
+    internal readonly record struct BalanceServices(Store Store, AccountStore Accounts, Cluster.Bus Bus, ServerOptions Options, ILogger<AccountStore> Log);
+
+    private static async Task<IResult> SetBalance(HttpContext context, [AsParameters] BalanceServices services)
     {
+        var (store, accounts, bus, options, log) = services;
         if (string.IsNullOrEmpty(options.OperatorToken)) return Results.NotFound();
         if (context.Connection.RemoteIpAddress is not { } remote || !IPAddress.IsLoopback(remote))
             return Http.Text("forbidden", StatusCodes.Status403Forbidden);

@@ -12,12 +12,12 @@ namespace Spinora.Server.Endpoints;
 /// <summary>Bets, game history, winning numbers and the account history.</summary>
 internal static class GameEndpoints
 {
-    public static void MapGameEndpoints(this IEndpointRouteBuilder app)
+    public static void MapGameEndpoints(this Routes routes)
     {
-        app.MapPost("/roulette/outcome/spin", Bets).OnGamePort();
-        app.MapPost("/spinora/api/users/game-history", GameHistory).OnWebPort();
-        app.MapPost("/spinora/api/normal-roulette/winning-numbers", WinningNumbers).OnWebPort();
-        app.MapPost("/spinora/apicustom/getHistory.php", AccountHistory).OnWebPort();
+        routes.Game.MapPost("/roulette/outcome/spin", Bets);
+        routes.Api.MapPost("/users/game-history", GameHistory);
+        routes.Api.MapPost("/normal-roulette/winning-numbers", WinningNumbers);
+        routes.Web.MapPost("/spinora/apicustom/getHistory.php", AccountHistory);
     }
 
     private static async Task<IResult> Bets(HttpContext context, GameService games, SignIns signIns, ServerOptions options, ILogger<GameService> log)

@@ -10,12 +10,16 @@ namespace Spinora.Server.Endpoints;
 /// <summary>The WebSocket on the game port, at the root path.</summary>
 internal static class RoomSocket
 {
-    public static void MapRoomSocket(this IEndpointRouteBuilder app) =>
-        app.Map("/", Accept).OnGamePort();
+    public static void MapRoomSocket(this Routes routes) =>
+        routes.Game.Map("/", Accept);
 
-    private static async Task Accept(HttpContext context, SocketHub hub, ConnectionLimits limits, RefusalLog refusals,
-        ServerOptions options, IHostApplicationLifetime lifetime, ILogger<SocketHub> log)
+    /// <summary>What a socket is served with: its caps, the hub it joins, and the server's stop.</summary>
+    internal readonly record struct SocketServices(SocketHub Hub, ConnectionLimits Limits, RefusalLog Refusals, ServerOptions Options,
+        IHostApplicationLifetime Lifetime, ILogger<SocketHub> Log);
+
+    private static async Task Accept(HttpContext context, [AsParameters] SocketServices services)
     {
+        var (hub, limits, refusals, options, lifetime, log) = services;
         if (!context.WebSockets.IsWebSocketRequest)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;

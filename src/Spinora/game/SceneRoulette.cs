@@ -208,6 +208,13 @@ public sealed partial class SceneRoulette : Component
         StartCoroutine(PostRequestHistory(Endpoints.GameHistory));
     }
 
+    /// <summary>The history panel's own close control: hides the panel without asking the server again.</summary>
+    public void OnButtonHistoryClose()
+    {
+        historyObj?.SetActive(false);
+        historyFlag = 0;
+    }
+
     public void OnButtonNeighbours()
     {
         if (neighFlag == 0)

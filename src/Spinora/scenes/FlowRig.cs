@@ -12,7 +12,8 @@ public sealed record FlowRig(Timer? timer, GlobeTimerRed globe, WinSequence winS
     public static readonly Color Gold = new(1f, 0.82f, 0.35f);
     public static readonly Color StarOff = new(1f, 1f, 1f, 0.12f);
 
-    public const float StripChip = 52, StripGap = 2;
+    // Pills as wide as a two-digit number at the strip's font size, so no number spills out of its chip.
+    public const float StripChip = 52, StripChipWidth = 62, StripGap = 2;
     public const float RowHeight = 34;
     static readonly string[] Columns = ["Game", "Time", "Bet", "Number", "Win"];
     static readonly float[] ColumnWidths = [70, 170, 80, 80, 88];
@@ -29,7 +30,7 @@ public sealed record FlowRig(Timer? timer, GlobeTimerRed globe, WinSequence winS
         room.sceneHistoryPrefab = chip;
         if (room.sceneHistoryContent?.gameObject.GetComponent<RectTransform>() is { } strip)
         {
-            strip.Place(new Vector2(0, 0), new Vector2(12, 58), new Vector2(WinSequence.StripLength * (StripChip + StripGap), StripChip));
+            strip.Place(new Vector2(0, 0), new Vector2(12, 58), new Vector2(WinSequence.StripLength * (StripChipWidth + StripGap), StripChip));
             // Sibling order is newest first: the newest chip is the leftmost.
             strip.gameObject.AddComponent<HorizontalLayoutGroup>().spacing = StripGap;
         }
@@ -39,7 +40,8 @@ public sealed record FlowRig(Timer? timer, GlobeTimerRed globe, WinSequence winS
         if (room.historyObj != null && room.btnHistoryContent?.gameObject.GetComponent<RectTransform>() is { } rows)
         {
             var header = UIFactory.CreateRect(room.historyObj.transform, "Header");
-            header.Stretch(16, 12, 16, 0);
+            // Clear of the close control in the top right corner.
+            header.Stretch(16, 12, 16 + PanelStyle.CloseSize + 8, 0);
             header.anchorMax = new Vector2(1, 0);
             header.sizeDelta = new Vector2(header.sizeDelta.X, RowHeight);
             header.anchoredPosition = new Vector2(header.anchoredPosition.X, 12 + RowHeight / 2);
@@ -66,7 +68,8 @@ public sealed record FlowRig(Timer? timer, GlobeTimerRed globe, WinSequence winS
             time.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 108), new Vector2(260, 70));
             timer.timeText = time;
             // Under the room's panels, which open over it.
-            if (room.historyObj != null && room.historyObj.transform.parent == root) time.transform.SetSiblingIndex(room.historyObj.transform.GetSiblingIndex());
+            if (room.historyObj != null && room.historyObj.transform.parent == root)
+                time.transform.SetSiblingIndex((PanelStyle.BackdropOf(room.historyObj) ?? room.historyObj).transform.GetSiblingIndex());
             var wait = UIFactory.CreateImage(root, "Wait", Dim);
             wait.rectTransform.Stretch(0, 180, 0, 0);
             // Bets are refused meanwhile anyway; the controls under it (home above all) stay usable.
@@ -139,7 +142,7 @@ public sealed record FlowRig(Timer? timer, GlobeTimerRed globe, WinSequence winS
         var back = UIFactory.CreateImage(parent ?? new GameObject("Detached").transform, "Chip", ChipBack);
         back.cornerRadius = StripChip / 2;
         back.raycastTarget = false;
-        back.rectTransform.Place(new Vector2(0, 0), Vector2.Zero, new Vector2(StripChip, StripChip));
+        back.rectTransform.Place(new Vector2(0, 0), Vector2.Zero, new Vector2(StripChipWidth, StripChip));
         // Child 0 carries black numbers and the zeros, child 1 the red ones in the template's red.
         var black = UIFactory.CreateLabel(back.transform, "Black", "", 24, Color.white);
         var red = UIFactory.CreateLabel(back.transform, "Red", "", 24, WinSequence.Red);
@@ -184,11 +187,12 @@ public sealed record FlowRig(Timer? timer, GlobeTimerRed globe, WinSequence winS
         var go = UIFactory.CreateRect(root, "WinningPopup");
         go.Stretch();
         var popup = go.gameObject.AddComponent<WinningPopup>();
-        var panel = UIFactory.CreateImage(go.transform, "Panel", new Color(0.09f, 0.1f, 0.14f, 0.97f));
-        panel.cornerRadius = 18;
+        var panel = UIFactory.CreateImage(go.transform, "Panel", PanelStyle.Card);
+        PanelStyle.Style(panel, 18);
         // Only its close button takes the pointer: the table under the show stays playable.
         panel.raycastTarget = false;
         panel.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 360));
+        PanelStyle.DimBehind(panel);
         var title = UIFactory.CreateLabel(panel.transform, "Title", "<color=#yellow>BIG WIN</color>", 40, Color.white);
         title.raycastTarget = false;
         title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(500, 50));
@@ -198,22 +202,20 @@ public sealed record FlowRig(Timer? timer, GlobeTimerRed globe, WinSequence winS
         for (var i = 0; i < stars.Length; i++)
         {
             var y = i == 9 ? -56 : 0;
-            // An unlit outline under each star shows the places.
+            // An unlit star under each star shows the places.
             var place = UIFactory.CreateImage(panel.transform, "Place" + i, StarOff);
-            place.cornerRadius = 4;
+            place.sprite = Pictures.Star;
             place.raycastTarget = false;
-            place.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(xs[i], y - 20), new Vector2(30, 30));
-            place.transform.localRotation = MathUtil.FromEuler(0, 0, 45);
+            place.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(xs[i], y - 20), new Vector2(38, 38));
             var star = UIFactory.CreateImage(panel.transform, "Star" + i, Gold);
-            star.cornerRadius = 4;
+            star.sprite = Pictures.Star;
             star.raycastTarget = false;
-            star.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(xs[i], y - 20), new Vector2(30, 30));
-            star.transform.localRotation = MathUtil.FromEuler(0, 0, 45);
+            star.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(xs[i], y - 20), new Vector2(38, 38));
             star.gameObject.SetActive(false);
             stars[i] = star.gameObject;
         }
 
-        var amountPanel = UIFactory.CreateImage(panel.transform, "AmountPanel", new Color(0.16f, 0.18f, 0.24f, 1f));
+        var amountPanel = UIFactory.CreateImage(panel.transform, "AmountPanel", PanelStyle.Inset);
         amountPanel.cornerRadius = 10;
         amountPanel.raycastTarget = false;
         amountPanel.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(300, 64));

@@ -40,6 +40,8 @@ public sealed record RoomControls(Canvas canvas, ChipManager chipBar, IReadOnlyL
         room.resultText = UIFactory.CreateLabel(resultBg.transform, "Text", "", 30, Color.white);
         room.resultText.raycastTarget = false;
         room.resultText.rectTransform.Stretch();
+        // No empty disc before the first number: the backing shows with its text.
+        resultBg.gameObject.AddComponent<ShowWithText>().text = room.resultText;
 
         // The strip of recent numbers under the top bar.
         var strip = UIFactory.CreateRect(root, "Strip");
@@ -88,18 +90,15 @@ public sealed record RoomControls(Canvas canvas, ChipManager chipBar, IReadOnlyL
         var tip = MakeToolTip(root);
 
         // Panels, hidden until their controls open them.
-        var history = UIFactory.CreateImage(root, "HistoryPanel", new Color(0.1f, 0.12f, 0.16f, 0.96f));
-        history.cornerRadius = 12;
-        history.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 420));
+        var history = PanelStyle.NewCard(root, "HistoryPanel", new Vector2(560, 420));
+        PanelStyle.CloseControl(history.transform, room.OnButtonHistoryClose);
         var rows = UIFactory.CreateRect(history.transform, "Rows");
         rows.Stretch(16, 16, 16, 16);
         room.historyObj = history.gameObject;
         room.btnHistoryContent = rows.transform;
         history.gameObject.SetActive(false);
 
-        var neighbours = UIFactory.CreateImage(root, "NeighboursBoard", new Color(0.1f, 0.12f, 0.16f, 0.96f));
-        neighbours.cornerRadius = 12;
-        neighbours.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 220));
+        var neighbours = PanelStyle.NewCard(root, "NeighboursBoard", new Vector2(560, 220));
         room.NeighboursBoard = neighbours.gameObject;
 
         return new RoomControls(canvas, bar, chips, tip, plate);

@@ -11,6 +11,7 @@ public enum WheelKind { European, American }
 public sealed record RoomRig(SceneRoulette room, TableRig table, RoomControls controls, Camera camera, FlowRig flow)
 {
     public WheelRig wheel { get; init; } = null!;
+    public PlayRig play { get; init; } = null!;
 }
 
 /// <summary>Every roulette room: one builder, composed from the table, the controls and the rigs of the other subsystems.</summary>
@@ -49,7 +50,8 @@ public static class RoomScene
         var table = TableRig.Build(null, wheelKind == WheelKind.American ? TableLayout.American : TableLayout.European);
         var wheel = AddWheel(room, camera, wheelKind);
         var flow = FlowRig.Build(room, controls.canvas, managers.GetComponent<ResultManager>());
-        return new RoomRig(room, table, controls, camera, flow) { wheel = wheel };
+        var play = PlayRig.Build(room, table, controls, wheelKind == WheelKind.American);
+        return new RoomRig(room, table, controls, camera, flow) { wheel = wheel, play = play };
     }
 
     // The wheel stands beyond the zero end of the table, partly in the betting view; the camera glides to it.

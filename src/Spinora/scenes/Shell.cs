@@ -7,7 +7,7 @@ namespace Spinora;
 public static class Shell
 {
     public static readonly Color Background = new(0.07f, 0.09f, 0.13f);
-    public static readonly Color Panel = new(0.13f, 0.16f, 0.22f, 0.96f);
+    public static readonly Color Panel = PanelStyle.Card;
     public static readonly Color Gold = new(1f, 0.82f, 0.35f);
     public static readonly Color Text = new(0.85f, 0.88f, 0.92f);
     public static readonly Color Muted = new(0.60f, 0.65f, 0.72f);
@@ -75,6 +75,7 @@ public static class Shell
         var holder = UIFactory.CreateRect(parent, name);
         holder.Stretch();
         var panel = PanelAt(holder.transform, "Display", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 200));
+        PanelStyle.DimBehind(panel);
         var text = Plain(panel.transform, "Message", designedText, 26, Color.white, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(420, 80));
         var popup = holder.gameObject.AddComponent<PopupController>();
         popup.DisplayObject = panel.gameObject;

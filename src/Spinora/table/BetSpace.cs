@@ -34,6 +34,9 @@ public sealed class BetSpace : Component
 
     public static void EnableBets(bool enable) => BetsEnabled = enable;
 
+    /// <summary>Raised as a pointer release is about to act on a space, before anything changes (the undo takes its snapshot).</summary>
+    public static event Action<BetSpace>? Releasing;
+
     bool _hovered;
 
     /// <summary>The key of the space in the stored records.</summary>
@@ -106,6 +109,7 @@ public sealed class BetSpace : Component
     /// <summary>A press that began on the space was released: erase, or lay the selected chip within the space's limits.</summary>
     public void OnRelease()
     {
+        Releasing?.Invoke(this);
         if (sceneRoulette is { androidClearFlag: 1 })
         {
             RemoveWholeStake();

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Xunit.Abstractions;
+
+namespace Spinora.Engine.Tests.Window;
+
+/// <summary>
+/// Quick presses through the real window, sent by the X server as a user's keyboard and mouse would send them:
+/// none is lost and none is taken out of order, at the login screen's frame rate and at a room's.
+/// </summary>
+[Collection("Window")]
+public sealed class QuickInputWindowTests(ITestOutputHelper output)
+{
+    [WindowTheory]
+    [InlineData(60)]
+    [InlineData(20)]
+    public void Typing_an_instant_tab_and_an_instant_return_fill_both_fields_and_submit(int fps)
+    {
+        using var host = new Host(new RaylibBackend(), new HostOptions { VirtualClock = false, FreshDataFolder = true });
+        Application.targetFrameRate = fps;
+        var canvas = UIFactory.CreateCanvas();
+        var user = UIFactory.CreateTextInput(canvas.transform, "User", "user name");
+        user.rectTransform.PlaceCenter(new Vector2(640, 300), new Vector2(400, 50));
+        var password = UIFactory.CreateTextInput(canvas.transform, "Password", "password", password: true);
+        password.rectTransform.PlaceCenter(new Vector2(640, 380), new Vector2(400, 50));
+        string? submitted = null;
+        password.onSubmit.AddListener(t => submitted = t);
+        host.RunFrames(3);
+        user.ActivateInputField();
+        host.RunFrames(2);
+
+        var at = XdoTool.At(HeadlessBackend.ScreenPointOf(user.gameObject));
+        var script = XdoTool.Start(
+            $"xdotool mousemove {at}; sleep 0.2\n" +
+            "xdotool type --delay 10 quickuser\n" +
+            "xdotool key --delay 0 Tab\n" +
+            "xdotool type --delay 10 secret12\n" +
+            "xdotool key --delay 0 Return\n");
+        XdoTool.RunWhile(host, script);
+        Shot(host, "typing-" + fps);
+
+        Assert.Equal("quickuser", user.text);
+        Assert.Equal("secret12", password.text);
+        Assert.Equal("secret12", submitted);
+    }
+
+    [WindowTheory]
+    [InlineData(20)]
+    [InlineData(60)]
+    public void Twenty_clicks_held_five_milliseconds_are_twenty_actions(int fps)
+    {
+        using var host = new Host(new RaylibBackend(), new HostOptions { VirtualClock = false, FreshDataFolder = true });
+        Application.targetFrameRate = fps;
+        var canvas = UIFactory.CreateCanvas();
+        var button = UIFactory.CreateButton(canvas.transform, "Add", "Add");
+        button.rectTransform.PlaceCenter(new Vector2(640, 360), new Vector2(240, 80));
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        host.RunFrames(3);
+
+        var at = XdoTool.At(HeadlessBackend.ScreenPointOf(button.gameObject));
+        var script = XdoTool.Start(
+            $"xdotool mousemove {at}; sleep 0.2\n" +
+            "i=0; while [ $i -lt 20 ]; do xdotool mousedown 1; sleep 0.005; xdotool mouseup 1; i=$((i+1)); done\n");
+        XdoTool.RunWhile(host, script);
+        Shot(host, "clicks-" + fps);
+
+        Assert.Equal(20, clicks);
+    }
+
+    void Shot(Host host, string name)
+    {
+        var keep = Environment.GetEnvironmentVariable("SPINORA_KEEP_SCREENSHOTS");
+        var path = Path.Combine(string.IsNullOrEmpty(keep) ? Path.GetTempPath() : keep, "spinora-quick-" + name + ".png");
+        Assert.True(host.Backend.SaveScreenshot(path));
+        output.WriteLine("screenshot: " + path);
+    }
+}
