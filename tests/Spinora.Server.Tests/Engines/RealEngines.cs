@@ -176,6 +176,61 @@ public static class RealEngines
     }
 }
 
+/// <summary>An HAProxy from the repo's example configuration, its ports and front ends swapped for the given ones.</summary>
+public static class Haproxy
+{
+    public static async Task<(int GamePort, int WebPort)> StartAsync(IReadOnlyList<(int Game, int Web)> frontEnds)
+    {
+        string dir = RealEngines.TempFolder("haproxy");
+        string example = File.ReadAllText(Path.Combine(RepoRoot(), "deploy", "haproxy.cfg"));
+        int game = RealEngines.FreePort(), web = RealEngines.FreePort();
+        var lines = new List<string>();
+        string? backend = null;
+        foreach (string line in example.Split('\n'))
+        {
+            string trimmed = line.Trim();
+            if (trimmed.StartsWith("backend ", StringComparison.Ordinal)) backend = trimmed;
+            if (trimmed == "bind 127.0.0.1:8000") lines.Add($"    bind 127.0.0.1:{game}");
+            else if (trimmed == "bind 127.0.0.1:80") lines.Add($"    bind 127.0.0.1:{web}");
+            else if (trimmed.StartsWith("server ", StringComparison.Ordinal))
+            {
+                if (lines.Count > 0 && lines[^1].Contains(" server ", StringComparison.Ordinal)) continue;
+                bool isGame = backend!.Contains("game", StringComparison.Ordinal);
+                for (int i = 0; i < frontEnds.Count; i++)
+                    lines.Add($"    server front{i + 1} 127.0.0.1:{(isGame ? frontEnds[i].Game : frontEnds[i].Web)} check inter 500ms");
+            }
+            else lines.Add(line);
+        }
+        string config = Path.Combine(dir, "haproxy.cfg");
+        File.WriteAllText(config, string.Join('\n', lines));
+        RealEngines.Start("haproxy", ["-f", config, "-db"], Path.Combine(dir, "haproxy.log"));
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        foreach (int port in new[] { game, web })
+            while (true)
+            {
+                try
+                {
+                    using var client = new TcpClient();
+                    await client.ConnectAsync(IPAddress.Loopback, port);
+                    break;
+                }
+                catch (SocketException)
+                {
+                    if (DateTime.UtcNow > deadline) throw new InvalidOperationException("haproxy did not start: " + File.ReadAllText(Path.Combine(dir, "haproxy.log")));
+                    await Task.Delay(50);
+                }
+            }
+        return (game, web);
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Spinora.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("the repo's root (Spinora.slnx) is not above " + AppContext.BaseDirectory);
+    }
+}
+
 /// <summary>A test that needs the run's PostgreSQL: skipped, naming the package, where it is not installed.</summary>
 public sealed class PostgresFactAttribute : FactAttribute
 {
