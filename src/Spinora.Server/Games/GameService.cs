@@ -42,13 +42,12 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
 
     private Reply Place(Db db, long customerId, string gameType, BetSlip slip)
     {
-        var account = AccountStore.Find(db, customerId, forUpdate: true);
-        if (account is null) return new Reply(false, "unknown player");
-        if (slip.Total > account.Balance) return new Reply(false, "bets exceed the balance");
+        if (AccountStore.BalanceForUpdate(db, customerId) is not { } current) return new Reply(false, "unknown player");
+        if (slip.Total > current) return new Reply(false, "bets exceed the balance");
         // Whatever the draw, the balance must stay within the cap, with every bet still waiting for its draw paid too.
         try
         {
-            if (checked(account.Balance - slip.Total + slip.MaxReturn + PendingReturn(db, customerId)) > _cap) return new Reply(false, OverCap);
+            if (checked(current - slip.Total + slip.MaxReturn + PendingReturn(db, customerId)) > _cap) return new Reply(false, OverCap);
         }
         catch (OverflowException)
         {
@@ -63,8 +62,7 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
             long gameId = db.Insert(
                 "INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at) VALUES ($1, $2, NULL, $3, $4, $5, $6, $7, $7)",
                 customerId, gameType, slip.Total, slip.Text, outcome, win, now);
-            long balance = AccountStore.Change(db, customerId, -slip.Total, "stake", gameId, _cap) ?? throw new Refused("bets exceed the balance");
-            if (win > 0) balance = AccountStore.Change(db, customerId, win, "win", gameId, _cap) ?? throw new Refused(OverCap);
+            long balance = AccountStore.StakeAndWin(db, customerId, slip.Total, win, gameId, _cap) ?? throw new Refused(OverCap);
             db.Exec("INSERT INTO draws(game_type, outcome, drawn_at) VALUES ($1, $2, $3)", gameType, outcome, now);
             return new Reply(true, string.Create(CultureInfo.InvariantCulture, $"{outcome}:{balance}:{win}"));
         }

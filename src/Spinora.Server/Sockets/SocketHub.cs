@@ -94,28 +94,28 @@ internal sealed class SocketHub
         if (_registered.TryRemove(socket, out _)) Interlocked.Increment(ref _version);
     }
 
-    // Above this many sockets a broadcast is handed out in slices to several pool threads, so the
-    // send loops it wakes start on many threads at once rather than queue behind one.
-    private const int SliceSize = 1024;
+    // Sockets a sender worker takes at the least; below twice this one worker (the caller) sends to all.
+    private const int MinPartition = 512;
 
-    /// <summary>Queues one text to every registered socket; the text is encoded once.</summary>
+    /// <summary>Queues one text to every registered socket; the text is encoded once. The sockets are cut into a few
+    /// partitions, one per sender worker (at most one per core), and each worker sends to its own partition's sockets
+    /// in turn, the caller taking the first: an idle socket's send happens right there, so a counter reaches thousands
+    /// of sockets without a task of each socket being woken.</summary>
     public void Broadcast(string text)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
         var sockets = CurrentSockets();
-        if (sockets.Length <= SliceSize)
+        int partitions = Math.Clamp(sockets.Length / MinPartition, 1, Environment.ProcessorCount);
+        int size = (sockets.Length + partitions - 1) / partitions;
+        for (int start = size; start < sockets.Length; start += size)
         {
-            foreach (var socket in sockets) socket.Enqueue(bytes);
-            return;
-        }
-        for (int start = 0; start < sockets.Length; start += SliceSize)
-        {
-            var slice = new ArraySegment<PlayerSocket>(sockets, start, Math.Min(SliceSize, sockets.Length - start));
-            ThreadPool.UnsafeQueueUserWorkItem(s =>
+            var partition = new ArraySegment<PlayerSocket>(sockets, start, Math.Min(size, sockets.Length - start));
+            ThreadPool.UnsafeQueueUserWorkItem(p =>
             {
-                foreach (var socket in s) socket.Enqueue(bytes);
-            }, slice, preferLocal: false);
+                foreach (var socket in p) socket.Enqueue(bytes);
+            }, partition, preferLocal: false);
         }
+        for (int i = 0; i < Math.Min(size, sockets.Length); i++) sockets[i].Enqueue(bytes);
     }
 
     private PlayerSocket[] CurrentSockets()

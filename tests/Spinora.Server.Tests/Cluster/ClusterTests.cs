@@ -72,9 +72,15 @@ public class ClusterTests(TwoFrontEndsFixture fixture) : IClassFixture<TwoFrontE
         Assert.NotNull(await fresh.WaitForAsync(m => m.StartsWith("balance-winning-number,", StringComparison.Ordinal) || m == "kicked" || m.StartsWith(GameTypes.CounterName("4") + ",", StringComparison.Ordinal)));
         Assert.True(await fresh.StaysQuietAsync(m => m == "kicked", 0.5));
 
-        // A logout on A ends the sign-in on B too.
+        // A logout on A ends the sign-in on B too, once the bus has carried it there.
         Assert.Equal(HttpStatusCode.OK, (await new Api(fixture.A).WebAsync("/spinora/api/users/status/update", ("id", id.ToString(CultureInfo.InvariantCulture)), ("counter", "0"))).Status);
-        Assert.Equal(HttpStatusCode.Conflict, (await onB.BetAsync(id, "1", ("odd", 10))).Status);
+        var refused = HttpStatusCode.OK;
+        for (int i = 0; i < 50 && refused != HttpStatusCode.Conflict; i++)
+        {
+            if (i > 0) await Task.Delay(20);
+            refused = (await onB.BetAsync(id, "1", ("odd", 1))).Status;
+        }
+        Assert.Equal(HttpStatusCode.Conflict, refused);
     }
 
     [ClusterFact]
