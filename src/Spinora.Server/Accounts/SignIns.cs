@@ -49,11 +49,47 @@ internal sealed class SignIns(ServerOptions options, TimeProvider time, SharedSi
     public bool Touch(long id, string address) => TouchGeneration(id, address) is not null;
 
     /// <summary>As <see cref="Touch"/>, giving the sign-in's generation, or null when it does not hold.</summary>
-    public long? TouchGeneration(long id, string address)
+    public long? TouchGeneration(long id, string address) => TouchCore(id, address, new Lookup(shared, id));
+
+    /// <summary>As <see cref="TouchGeneration"/>; when the shared store must be asked (a sign-in not seen here yet,
+    /// or lapsed here), it is asked without holding a thread.</summary>
+    public async ValueTask<long?> TouchGenerationAsync(long id, string address)
+    {
+        if (shared is null || (_entries.TryGetValue(id, out var entry) && !Lapsed(entry, time.GetTimestamp())))
+            return TouchGeneration(id, address);
+        var found = await shared.FindAsync(id).ConfigureAwait(false);
+        return TouchCore(id, address, new Lookup(shared, id, found));
+    }
+
+    public async ValueTask<bool> TouchAsync(long id, string address) => await TouchGenerationAsync(id, address).ConfigureAwait(false) is not null;
+
+    // The shared copy of one sign-in, read at most once per touch, or given already read.
+    private sealed class Lookup(SharedSignIns? shared, long id)
+    {
+        private bool _read;
+        private (string Address, long Generation)? _found;
+
+        public Lookup(SharedSignIns? shared, long id, (string Address, long Generation)? found) : this(shared, id)
+        {
+            _read = true;
+            _found = found;
+        }
+
+        public (string Address, long Generation)? Found
+        {
+            get
+            {
+                if (!_read) { _found = shared?.Find(id); _read = true; }
+                return _found;
+            }
+        }
+    }
+
+    private long? TouchCore(long id, string address, Lookup lookup)
     {
         long now = time.GetTimestamp();
-        if (Current(id, address, now) is not { } entry) return null;
-        if (Lapsed(entry, now) && !StillShared(id, entry))
+        if (Current(id, address, now, lookup) is not { } entry) return null;
+        if (Lapsed(entry, now) && !StillShared(entry, lookup))
         {
             if (_entries.TryRemove(new KeyValuePair<long, Entry>(id, entry))) Ended?.Invoke(id, true);
             return null;
@@ -68,23 +104,23 @@ internal sealed class SignIns(ServerOptions options, TimeProvider time, SharedSi
     }
 
     // The sign-in of this address, from the copy here or else (made on another front end, perhaps) from the shared store.
-    private Entry? Current(long id, string address, long now)
+    private Entry? Current(long id, string address, long now, Lookup lookup)
     {
         if (!_entries.TryGetValue(id, out var entry))
         {
-            if (shared?.Find(id) is not { } found || found.Address != address) return null;
+            if (shared is null || lookup.Found is not { } found || found.Address != address) return null;
             entry = _entries.GetOrAdd(id, new Entry(found.Address, now, found.Generation));
         }
         return entry.Address == address ? entry : null;
     }
 
     // Signs of life may have reached the shared copy through another front end.
-    private bool StillShared(long id, Entry entry) => shared?.Find(id) is { } found && found.Generation == entry.Generation;
+    private static bool StillShared(Entry entry, Lookup lookup) => lookup.Found is { } found && found.Generation == entry.Generation;
 
     /// <summary>The logout: ends the sign-in if it belongs to this address.</summary>
     public bool SignOut(long id, string address)
     {
-        if (Current(id, address, time.GetTimestamp()) is not { } entry) return false;
+        if (Current(id, address, time.GetTimestamp(), new Lookup(shared, id)) is not { } entry) return false;
         shared?.Remove(id, entry.Generation);
         if (_entries.TryRemove(new KeyValuePair<long, Entry>(id, entry))) Ended?.Invoke(id, false);
         return true;
@@ -106,7 +142,7 @@ internal sealed class SignIns(ServerOptions options, TimeProvider time, SharedSi
         foreach (var (id, entry) in _entries)
         {
             if (!Lapsed(entry, now)) continue;
-            if (StillShared(id, entry))
+            if (StillShared(entry, new Lookup(shared, id)))
             {
                 Interlocked.Exchange(ref entry.Seen, now);
                 continue;

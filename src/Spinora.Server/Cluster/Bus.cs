@@ -50,6 +50,8 @@ internal abstract class SharedSignIns
 
     public abstract (string Address, long Generation)? Find(long id);
 
+    public abstract Task<(string Address, long Generation)?> FindAsync(long id);
+
     /// <summary>A sign of life: the sign-in's lapse moves on, if it is still this generation's.</summary>
     public abstract void Renew(long id, long generation, TimeSpan grace);
 

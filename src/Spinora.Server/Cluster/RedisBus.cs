@@ -71,9 +71,12 @@ internal sealed class RedisSignIns(RedisLink link) : SharedSignIns
     public override long SignIn(long id, string address, TimeSpan grace) =>
         (long)link.Db.ScriptEvaluate(SignInScript, [KeyOf(id), link.Key("signin-generation")], [address, Ms(grace)]);
 
-    public override (string Address, long Generation)? Find(long id)
+    public override (string Address, long Generation)? Find(long id) => Parse(link.Db.StringGet(KeyOf(id)));
+
+    public override async Task<(string Address, long Generation)?> FindAsync(long id) => Parse(await link.Db.StringGetAsync(KeyOf(id)).ConfigureAwait(false));
+
+    private static (string Address, long Generation)? Parse(string? value)
     {
-        string? value = link.Db.StringGet(KeyOf(id));
         if (value is null) return null;
         int bar = value.IndexOf('|');
         if (bar <= 0 || !long.TryParse(value.AsSpan(0, bar), NumberStyles.None, CultureInfo.InvariantCulture, out long generation)) return null;

@@ -152,7 +152,16 @@ internal sealed class PlayerSocket(WebSocket socket, string address, SocketHub h
                 } while (!result.EndOfMessage);
 
                 if (oversized || result.MessageType != WebSocketMessageType.Text) continue;
-                Handle(buffer.AsSpan(0, length));
+                if (!TryParse(buffer.AsSpan(0, length), out string? eventType, out long id)) continue;
+                try
+                {
+                    await HandleAsync(eventType, id);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // A sign-in store out of reach: the message is dropped, the socket stays.
+                    log.LogWarning(e, "a message of a socket from {Address} could not be handled", Address);
+                }
             }
         }
         finally
@@ -161,13 +170,12 @@ internal sealed class PlayerSocket(WebSocket socket, string address, SocketHub h
         }
     }
 
-    private void Handle(ReadOnlySpan<byte> message)
+    private async ValueTask HandleAsync(string? eventType, long id)
     {
-        if (!TryParse(message, out string? eventType, out long id)) return;
         switch (eventType)
         {
             case "user_socket_id":
-                if (id > 0) hub.Identify(this, id);
+                if (id > 0) await hub.IdentifyAsync(this, id);
                 break;
             case "user_socket_close":
                 hub.Unregister(this);

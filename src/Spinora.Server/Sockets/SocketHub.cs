@@ -46,12 +46,12 @@ internal sealed class SocketHub
     public int RegisteredCount => _registered.Count;
 
     /// <summary>An identification message: registers the socket, or for its own player counts as a sign of life.</summary>
-    public void Identify(PlayerSocket socket, long playerId)
+    public async ValueTask IdentifyAsync(PlayerSocket socket, long playerId)
     {
         long current = socket.PlayerId;
         if (current == playerId)
         {
-            if (!socket.Retired) _signIns.Touch(playerId, socket.Address);
+            if (!socket.Retired) await _signIns.TouchAsync(playerId, socket.Address);
             return;
         }
         if (current != 0)
@@ -65,7 +65,7 @@ internal sealed class SocketHub
             }
             return;
         }
-        if (socket.Retired || _signIns.TouchGeneration(playerId, socket.Address) is not { } generation) return;
+        if (socket.Retired || await _signIns.TouchGenerationAsync(playerId, socket.Address) is not { } generation) return;
         lock (_gate)
         {
             if (socket.Retired || socket.PlayerId != 0) return;

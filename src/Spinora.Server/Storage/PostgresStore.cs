@@ -11,21 +11,27 @@ namespace Spinora.Server.Storage;
 /// </summary>
 internal sealed class PostgresStore : Store
 {
-    // Enough writers to keep the disk's group commit fed; more would only queue inside the server.
+    // Enough writers to keep the disk's group commit fed; more would only queue inside the server. Each is a thread
+    // of its own, since the work is synchronous SQL that would otherwise hold pool threads the requests need.
     private const int Writers = 48;
     private const int Attempts = 4;
 
     private readonly NpgsqlDataSource _source;
     private readonly ILogger _log;
-    private readonly SemaphoreSlim _writers = new(Writers, Writers);
-    private int _pending;
-    private readonly TaskCompletionSource _drained = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private volatile bool _closing;
+    private readonly System.Threading.Channels.Channel<Action> _queue =
+        System.Threading.Channels.Channel.CreateUnbounded<Action>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = false });
+    private readonly Thread[] _threads;
 
     private PostgresStore(NpgsqlDataSource source, ILogger log)
     {
         _source = source;
         _log = log;
+        _threads = new Thread[Writers];
+        for (int i = 0; i < Writers; i++)
+        {
+            _threads[i] = new Thread(WriterLoop) { IsBackground = true, Name = "spinora-pg-writer" };
+            _threads[i].Start();
+        }
     }
 
     public static new PostgresStore Open(string connectionString, ILogger log)
@@ -50,30 +56,21 @@ internal sealed class PostgresStore : Store
 
     public override Task<T> WriteAsync<T>(Func<Db, T> work)
     {
-        if (_closing) return Task.FromException<T>(new ObjectDisposedException(nameof(PostgresStore)));
-        Interlocked.Increment(ref _pending);
-        return RunAsync(work);
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Run()
+        {
+            try { done.TrySetResult(Write(work)); }
+            catch (Exception e) { done.TrySetException(e); }
+        }
+        if (!_queue.Writer.TryWrite(Run)) return Task.FromException<T>(new ObjectDisposedException(nameof(PostgresStore)));
+        return done.Task;
     }
 
-    private async Task<T> RunAsync<T>(Func<Db, T> work)
+    private void WriterLoop()
     {
-        try
-        {
-            await _writers.WaitAsync().ConfigureAwait(false);
-            try
-            {
-                // The work is synchronous SQL; it runs on a pool thread so the caller's thread goes on.
-                return await Task.Run(() => Write(work)).ConfigureAwait(false);
-            }
-            finally
-            {
-                _writers.Release();
-            }
-        }
-        finally
-        {
-            if (Interlocked.Decrement(ref _pending) == 0 && _closing) _drained.TrySetResult();
-        }
+        var reader = _queue.Reader;
+        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            while (reader.TryRead(out var item)) item();
     }
 
     private T Write<T>(Func<Db, T> work)
@@ -103,10 +100,9 @@ internal sealed class PostgresStore : Store
 
     public override async ValueTask DisposeAsync()
     {
-        // Every write begun before the stop still commits.
-        _closing = true;
-        if (Volatile.Read(ref _pending) == 0) _drained.TrySetResult();
-        await _drained.Task.ConfigureAwait(false);
+        // Every write queued before the stop still commits.
+        _queue.Writer.TryComplete();
+        await Task.Run(() => { foreach (var thread in _threads) thread.Join(); }).ConfigureAwait(false);
         await _source.DisposeAsync().ConfigureAwait(false);
     }
 }
