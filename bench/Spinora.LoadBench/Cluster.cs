@@ -107,7 +107,8 @@ static class ClusterBench
         }
         finally
         {
-            foreach (var child in children)
+            // The front ends and workers first, then the engines they use.
+            foreach (var child in Enumerable.Reverse(children))
                 try { if (!child.HasExited) child.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }

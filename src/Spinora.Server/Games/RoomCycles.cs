@@ -11,7 +11,7 @@ namespace Spinora.Server.Games;
 /// step length, and is pushed to every registered socket. At the mark the round is closed, drawn and
 /// settled in one transaction; only then is the outcome pushed, so no bet can be taken once it is known.
 /// Of several front ends exactly one runs a room at a time: it holds the room's lease, renewing it before each
-/// step for a step and a half, and the others try for it four times a step. One that takes the room over goes on
+/// step for seven quarters of a step, and the others try for it four times a step. One that takes the room over goes on
 /// with the cycle where its leader stopped: the round under way is drawn at its mark, or voided and refunded when
 /// the mark went by undrawn.
 /// </summary>
@@ -23,7 +23,8 @@ internal sealed class RoomCycles(GameService games, Bus bus, ServerOptions optio
             () => RunRoomAsync(room, TimeSpan.FromSeconds(options.StepSeconds * i / GameTypes.Timed.Count), stoppingToken), CancellationToken.None)));
 
     private TimeSpan Step => TimeSpan.FromSeconds(options.StepSeconds);
-    private TimeSpan LeaseLife => Step * 1.5;
+    // Within the two steps a lease may live, with three quarters of a step to spare for a late renewal.
+    private TimeSpan LeaseLife => Step * 1.75;
 
     private async Task RunRoomAsync(string room, TimeSpan offset, CancellationToken ct)
     {

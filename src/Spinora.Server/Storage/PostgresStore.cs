@@ -38,6 +38,10 @@ internal sealed class PostgresStore : Store
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (builder.MaxPoolSize < Writers + 16) builder.MaxPoolSize = Writers + 16;
+        // The same few statements run all day: prepared once per connection, they are not parsed again. Nothing here
+        // changes a session's state, so a connection handed back to the pool needs no reset.
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+        builder.NoResetOnClose = true;
         var source = NpgsqlDataSource.Create(builder);
         try
         {
