@@ -48,8 +48,13 @@ internal sealed class RefusalLog(TimeProvider time)
     private readonly ConcurrentDictionary<string, Bucket> _buckets = new(StringComparer.Ordinal);
 
     /// <summary>Whether a line for this address may be written; <paramref name="lastOne"/> when it is the last of its minute.</summary>
-    public bool Allow(string address, out bool lastOne)
+    public bool Allow(string address, out bool lastOne) => Allow(address, out lastOne, out _);
+
+    /// <summary>As above; <paramref name="unloggedBefore"/> is how many lines went unlogged in the key's minute before,
+    /// for the first line of a new minute to say.</summary>
+    public bool Allow(string address, out bool lastOne, out int unloggedBefore)
     {
+        unloggedBefore = 0;
         long now = time.GetTimestamp();
         if (_buckets.Count >= MaxAddresses)
             foreach (var (key, b) in _buckets)
@@ -59,7 +64,12 @@ internal sealed class RefusalLog(TimeProvider time)
         var bucket = _buckets.GetOrAdd(address, _ => new Bucket(now));
         lock (bucket)
         {
-            if (time.GetElapsedTime(bucket.Start, now) >= Window) { bucket.Start = now; bucket.Count = 0; }
+            if (time.GetElapsedTime(bucket.Start, now) >= Window)
+            {
+                unloggedBefore = Math.Max(0, bucket.Count - PerMinute);
+                bucket.Start = now;
+                bucket.Count = 0;
+            }
             bucket.Count++;
             lastOne = bucket.Count == PerMinute;
             return bucket.Count <= PerMinute;

@@ -13,14 +13,23 @@ namespace Spinora.Server;
 /// </summary>
 internal static class ServerProgram
 {
-    public static async Task<int> Main(string[] args)
-    {
-        if (args.Length > 0 && args[0] == "add-user") return await AddUserAsync(args[1..], Console.Out, Console.Error);
+    public static Task<int> Main(string[] args) => RunAsync(args, Console.Out, Console.Error);
 
-        if (MissingValue(args) is { } bare)
+    internal static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length > 0 && args[0] == "add-user") return await AddUserAsync(args[1..], output, error);
+
+        var (problems, help) = ServerCommandLine.Check(args);
+        if (help && problems.Count == 0)
         {
-            Console.Error.WriteLine($"{bare} needs a value");
-            return 2;
+            output.Write(ServerCommandLine.Usage);
+            return 0;
+        }
+        if (problems.Count > 0)
+        {
+            foreach (var line in problems) error.WriteLine(line);
+            error.WriteLine("Spinora.Server --help lists the options");
+            return ServerCommandLine.ExitUsage;
         }
         ServerOptions options;
         try
@@ -29,13 +38,13 @@ internal static class ServerProgram
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or InvalidDataException)
         {
-            Console.Error.WriteLine("invalid command line or settings file: " + e.Message);
-            return 2;
+            error.WriteLine("invalid command line or settings file: " + e.Message);
+            return ServerCommandLine.ExitUsage;
         }
         if (options.Validate() is { } problem)
         {
-            Console.Error.WriteLine("invalid settings: " + problem);
-            return 2;
+            error.WriteLine("invalid settings: " + problem);
+            return ServerCommandLine.ExitUsage;
         }
         SpinoraServer server;
         try
@@ -44,7 +53,7 @@ internal static class ServerProgram
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or InvalidOperationException or System.Data.Common.DbException or TimeoutException)
         {
-            Console.Error.WriteLine("cannot start: " + e.Message);
+            error.WriteLine("cannot start: " + e.Message);
             return 1;
         }
 
@@ -53,7 +62,7 @@ internal static class ServerProgram
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.TrySetResult(); });
         await stop.Task;
         await server.StopAsync();
-        Console.WriteLine("Spinora server stopped");
+        output.WriteLine("Spinora server stopped");
         return 0;
     }
 

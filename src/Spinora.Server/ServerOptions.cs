@@ -46,8 +46,13 @@ public sealed class ServerOptions
     public int LoginFailuresPerAddress { get; set; } = 50;
     public int LoginFailureWindowSeconds { get; set; } = 300;
 
-    /// <summary>Past <see cref="LoginFailuresPerLogin"/> failures for a login from all addresses together, each check
-    /// of it waits a growing delay of at most this long; it is never refused for it.</summary>
+    /// <summary>Failed password checks of one login in an hour from all the addresses it never signed in from, together;
+    /// past them those addresses are refused for it until the hour ends. An address it signed in from before keeps
+    /// its own allowance, so the player still gets in from home.</summary>
+    public int LoginFailuresPerLoginPerHour { get; set; } = 100;
+
+    /// <summary>Past <see cref="LoginFailuresPerLogin"/> failures from one address within the window, each check
+    /// from it waits a growing delay of at most this long; checks from other addresses are not slowed.</summary>
     public double LoginSlowdownMaxSeconds { get; set; } = 5;
 
     /// <summary>A sign-in lapses when its player has neither identified a socket nor sent a request for this long.</summary>
@@ -62,6 +67,10 @@ public sealed class ServerOptions
     public int MaxConnectionsPerAddress { get; set; } = 256;
     public int MaxSocketsPerAddress { get; set; } = 128;
 
+    /// <summary>A connection that sends nothing for this long after it opens, or does not complete its request headers
+    /// in this long, is closed: a connection that asks for nothing must not hold a place under the caps.</summary>
+    public double IdleConnectionSeconds { get; set; } = 5;
+
     /// <summary>Addresses of reverse proxies whose X-Forwarded-For names the client (comma-separated); empty trusts none.</summary>
     public string TrustedProxies { get; set; } = "";
 
@@ -72,6 +81,12 @@ public sealed class ServerOptions
     public int CycleStart { get; set; } = 90;
     public double StepSeconds { get; set; } = 1.0;
     public int OutcomeMark { get; set; } = 20;
+
+    /// <summary>The least time from the counter's 25 mark to the draw: a client waits 2 s after the mark before it
+    /// sends its bets, and they still have to arrive. Test rigs whose clients run on a virtual clock set it lower.</summary>
+    public double MinBetWindowSeconds { get; set; } = 2.5;
+    /// <summary>Seeds in each timed room's hash chain; a fresh chain starts when one is used up.</summary>
+    public int ChainLength { get; set; } = 100_000;
 
     /// <summary>Token for <c>POST /admin/balance</c>; empty turns the endpoint off.</summary>
     public string OperatorToken { get; set; } = "";
@@ -150,16 +165,25 @@ public sealed class ServerOptions
         // The client acts at counters 25 and 15 and needs the outcome strictly between them.
         if (OutcomeMark is <= 15 or >= 25) return "OutcomeMark must lie between 15 and 25";
         if (CycleStart <= 25) return "CycleStart must be above 25";
+        if (ChainLength is < 1 or > 10_000_000) return "ChainLength must be 1 to 10,000,000";
         if (StepSeconds is <= 0 or > 60 || double.IsNaN(StepSeconds)) return "StepSeconds must be above 0";
+        if (MinBetWindowSeconds < 0 || double.IsNaN(MinBetWindowSeconds)) return "MinBetWindowSeconds must not be negative";
+        double window = (25 - OutcomeMark) * StepSeconds;
+        if (window < MinBetWindowSeconds)
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"a timed room cannot be played with StepSeconds {StepSeconds} and OutcomeMark {OutcomeMark}: the draw comes {window:0.###} s after the counter's 25 mark, "
+                + $"before the bets that clients send 2 s after it can arrive (at least {MinBetWindowSeconds:0.###} s is needed: raise StepSeconds or lower OutcomeMark)");
         if (PasswordIterations < 1) return "PasswordIterations must be at least 1";
         if (DemoBalance < 0) return "DemoBalance must not be negative";
         // A return is at most 36 times the stakes, which must stay far inside a 64-bit sum.
         if (MaxBalance is < 1 or > 100_000_000_000_000_000) return "MaxBalance must be 1 to 10^17";
         if (DemoBalance > MaxBalance) return "DemoBalance must not pass MaxBalance";
         if (SignInGraceSeconds <= 0 || double.IsNaN(SignInGraceSeconds)) return "SignInGraceSeconds must be above 0";
+        if (LoginFailuresPerLogin < 1 || LoginFailuresPerAddress < 1 || LoginFailuresPerLoginPerHour < 1) return "login failure limits must be at least 1";
         if (LoginSlowdownMaxSeconds < 0 || double.IsNaN(LoginSlowdownMaxSeconds)) return "LoginSlowdownMaxSeconds must not be negative";
         if (MaxConnections < 0 || MaxSockets < 0 || MaxConnectionsPerAddress < 1 || MaxSocketsPerAddress < 1)
             return "connection caps must be positive (0 derives the total ones)";
+        if (IdleConnectionSeconds is < 0.1 or > 300 || double.IsNaN(IdleConnectionSeconds)) return "IdleConnectionSeconds must be 0.1 to 300";
         if (TrustedProxyList() is null) return "TrustedProxies must be IP addresses separated by commas";
         var bind = System.Net.IPAddress.Parse(BindAddress);
         if (!System.Net.IPAddress.IsLoopback(bind) && !string.IsNullOrEmpty(DemoLogin) && DemoPassword == DefaultDemoPassword)

@@ -62,9 +62,13 @@ public sealed class SpinoraServer : IAsyncDisposable
     public static Task<SpinoraServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default) =>
         StartAsync(options, TimeProvider.System, cancellationToken);
 
-    /// <summary>As above, with the clock that sign-ins, login limits and the rooms' cycles are measured by, and a further log provider.</summary>
-    internal static async Task<SpinoraServer> StartAsync(ServerOptions options, TimeProvider clock, CancellationToken cancellationToken = default,
-        ILoggerProvider? extraLog = null)
+    /// <summary>As above, with the clock that the rooms' cycles, sign-ins and login limits are measured by.</summary>
+    public static Task<SpinoraServer> StartAsync(ServerOptions options, TimeProvider clock, CancellationToken cancellationToken = default) =>
+        StartAsync(options, clock, cancellationToken, null);
+
+    /// <summary>As above, with a further log provider.</summary>
+    internal static async Task<SpinoraServer> StartAsync(ServerOptions options, TimeProvider clock, CancellationToken cancellationToken,
+        ILoggerProvider? extraLog)
     {
         if (options.Validate() is { } problem) throw new ArgumentException(problem, nameof(options));
         string dataDir = Path.GetFullPath(options.DataDir);
@@ -78,7 +82,7 @@ public sealed class SpinoraServer : IAsyncDisposable
         // The host and the database (which opens before the host exists) log the same way.
         void ConsoleLog(ILoggingBuilder logging)
         {
-            if (level != LogLevel.None) logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+            if (level != LogLevel.None) logging.AddServerConsole();
             if (extraLog is not null) logging.AddProvider(extraLog);
             logging.SetMinimumLevel(level);
         }
@@ -171,11 +175,14 @@ public sealed class SpinoraServer : IAsyncDisposable
         services.AddSingleton(ports);
         services.AddSingleton<AccountStore>();
         services.AddSingleton(new LoginLimiter(options.LoginFailuresPerLogin, options.LoginFailuresPerAddress,
-            TimeSpan.FromSeconds(options.LoginFailureWindowSeconds), TimeSpan.FromSeconds(options.LoginSlowdownMaxSeconds), clock));
+            TimeSpan.FromSeconds(options.LoginFailureWindowSeconds), TimeSpan.FromSeconds(options.LoginSlowdownMaxSeconds), clock,
+            options.LoginFailuresPerLoginPerHour));
+        services.AddSingleton<KnownAddresses>();
         services.AddSingleton(limits);
         services.AddSingleton(refusals);
         services.AddSingleton<PasswordCheck>();
         services.AddSingleton<SocketHub>();
+        services.AddSingleton<RoomChains>();
         services.AddSingleton<GameService>();
         services.AddHostedService<RoomCycles>();
         services.AddHostedService<SignInSweeper>();
@@ -200,23 +207,8 @@ public sealed class SpinoraServer : IAsyncDisposable
         var address = IPAddress.Parse(options.BindAddress);
         bool onePort = options.GamePort == options.WebPort && options.GamePort != 0;
         var listeners = new Listeners(IPAddress.IsLoopback(address), onePort);
-        // A connection over the cap is dropped before anything is read from it.
-        void Capped(ListenOptions listen) => listen.Use(next => async connection =>
-        {
-            var remote = (connection.RemoteEndPoint as IPEndPoint)?.Address;
-            if (remote is { IsIPv4MappedToIPv6: true }) remote = remote.MapToIPv4();
-            if (!limits.TryOpenConnection(remote))
-            {
-                string who = remote?.ToString() ?? "?";
-                if (refusals.Allow(who, out bool last))
-                    connectionLog.LogWarning("connection from {Address} refused: over the cap of {Max} connections, or of {PerAddress} from one address{Last}",
-                        who, limits.MaxConnections, limits.PerAddress, last ? "; further refusals from this address go unlogged this minute" : "");
-                connection.Abort();
-                return;
-            }
-            try { await next(connection); }
-            finally { limits.CloseConnection(remote); }
-        });
+        // A connection over the cap is dropped before anything is read from it, and one that asks for nothing is closed.
+        var gate = new ConnectionGate(limits, refusals, connectionLog, TimeSpan.FromSeconds(options.IdleConnectionSeconds));
         // Under a flood of connects a short accept queue drops the SYN of a player arriving to log in, who then
         // waits a second for the retry; the system caps it anyway (somaxconn).
         webHost.UseSockets(o => o.Backlog = 4096);
@@ -224,8 +216,9 @@ public sealed class SpinoraServer : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxFormBytes;
-            k.Listen(address, options.GamePort, lo => { listeners.Game = lo; Capped(lo); });
-            if (!onePort) k.Listen(address, options.WebPort, lo => { listeners.Web = lo; Capped(lo); });
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.IdleConnectionSeconds);
+            k.Listen(address, options.GamePort, lo => { listeners.Game = lo; gate.Attach(lo); });
+            if (!onePort) k.Listen(address, options.WebPort, lo => { listeners.Web = lo; gate.Attach(lo); });
         });
         return listeners;
     }
@@ -233,6 +226,7 @@ public sealed class SpinoraServer : IAsyncDisposable
     /// <summary>What every request passes through before its endpoint.</summary>
     private static void UsePipeline(WebApplication app, ServerOptions options, BoundPorts ports)
     {
+        app.Use(ConnectionGate.TrackRequestAsync);
         if (options.TrustedProxyList() is { Count: > 0 } proxies)
         {
             // Only a proxy named in the settings may say who the client is.
@@ -277,6 +271,7 @@ public sealed class SpinoraServer : IAsyncDisposable
         routes.MapGameEndpoints();
         routes.MapAdminEndpoints();
         routes.MapRoomSocket();
+        routes.MapFairnessEndpoints();
     }
 
     /// <summary>

@@ -9,6 +9,9 @@ using Spinora.Server;
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
+// "verify" recomputes a round by hand: no window, no server.
+if (args.Length > 0 && args[0] == "verify") return VerifyCommand.Run(args[1..], Console.Out, Console.Error);
+
 var cmd = CommandLine.Parse(args);
 if (cmd.HelpRequested && cmd.Problems.Count == 0)
 {

@@ -152,18 +152,18 @@ public class ConnectionReserveTests(CapsFixture fixture) : IClassFixture<CapsFix
         }
         try
         {
-            // A flood from many addresses, each up to its own cap, until the server stops taking them.
+            // A flood from many addresses of many networks, each up to its own cap, until the server stops taking them.
             int taken = 0;
             bool refused = false;
             for (int a = 30; a < 38 && !refused; a++)
                 for (int i = 0; i < CapsFixture.ConnectionsPerAddress && !refused; i++)
-                    if (await Held($"127.0.0.{a}")) taken++; else refused = true;
+                    if (await Held($"127.0.{a}.1")) taken++; else refused = true;
             Assert.True(refused);
             Assert.True(taken < 40, taken.ToString());
 
             // An address that holds nothing still gets in, for a login too.
-            Assert.True(await Held("127.0.0.40"));
-            var (status, _) = await Api.From(fixture.Server, "127.0.0.41").LoginAsync("demo", "demo");
+            Assert.True(await Held("127.0.40.1"));
+            var (status, _) = await Api.From(fixture.Server, "127.0.41.1").LoginAsync("demo", "demo");
             Assert.Equal(HttpStatusCode.OK, status);
         }
         finally

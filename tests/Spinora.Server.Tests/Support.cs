@@ -29,6 +29,8 @@ public class ServerFixture : IAsyncLifetime
         OperatorToken = OperatorToken,
         IdentifyTimeoutSeconds = 1,
         LogLevel = "Warning",
+        // These tests' clients send their bets at once, with no 2 s wait after the 25 mark.
+        MinBetWindowSeconds = 0,
     };
 
     protected virtual void Configure(ServerOptions options) { }

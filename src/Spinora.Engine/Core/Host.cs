@@ -8,6 +8,9 @@ public sealed record HostOptions
     public bool VirtualClock { get; init; } = true;
     /// <summary>Fixed frame length on the virtual clock; null: one frame of the target frame rate, 1/60 s when none.</summary>
     public float? VirtualStep { get; init; }
+    /// <summary>On the virtual clock: a clock that the host moves ahead by each frame's step, for an in-process server
+    /// to keep time with the frames.</summary>
+    public SharedClock? SharedClock { get; init; }
     /// <summary>--fps: wins over what a scene asks.</summary>
     public int? FpsOverride { get; init; }
     /// <summary>The data folder (settings, logs); null: the player's own, unless <see cref="FreshDataFolder"/>.</summary>
@@ -269,7 +272,11 @@ public sealed class Host : IDisposable
     void AdvanceClock()
     {
         double realDt;
-        if (Options.VirtualClock) realDt = FrameStep;
+        if (Options.VirtualClock)
+        {
+            realDt = FrameStep;
+            Options.SharedClock?.Follow(realDt);
+        }
         else
         {
             var now = _real.Elapsed.TotalSeconds;

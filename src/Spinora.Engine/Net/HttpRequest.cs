@@ -63,6 +63,7 @@ public sealed class HttpRequest : IFrameWait
         if (Interlocked.Exchange(ref _started, 1) == 0)
         {
             _replyQueue = MainThread.Queue;
+            NetActivity.Begin();
             _ = Task.Run(RunAsync);
         }
         return this;
@@ -97,6 +98,7 @@ public sealed class HttpRequest : IFrameWait
             code = 0;
             body = "";
         }
+        NetActivity.End();
         void Finish()
         {
             responseCode = code;

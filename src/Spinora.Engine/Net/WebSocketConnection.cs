@@ -62,6 +62,7 @@ public sealed class WebSocketConnection : IDisposable
         if (_disposed || Interlocked.Exchange(ref _started, 1) != 0) return;
         Url = url;
         if (DeliverOnMainThread) _deliverTo = MainThread.Queue;
+        NetActivity.Begin();
         _ = Task.Run(() => RunAsync(url, subProtocols));
     }
 
@@ -115,13 +116,13 @@ public sealed class WebSocketConnection : IDisposable
     async Task RunAsync(string url, string[] subProtocols)
     {
         var ws = new ClientWebSocket();
-        ws.Options.KeepAliveInterval = KeepAliveInterval;
-        ws.Options.KeepAliveTimeout = KeepAliveTimeout;
-        foreach (var p in subProtocols) ws.Options.AddSubProtocol(p);
         using var connectLimit = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token);
-        if (ConnectTimeout != Timeout.InfiniteTimeSpan) connectLimit.CancelAfter(ConnectTimeout);
         try
         {
+            ws.Options.KeepAliveInterval = KeepAliveInterval;
+            ws.Options.KeepAliveTimeout = KeepAliveTimeout;
+            foreach (var p in subProtocols) ws.Options.AddSubProtocol(p);
+            if (ConnectTimeout != Timeout.InfiniteTimeSpan) connectLimit.CancelAfter(ConnectTimeout);
             _ws = ws;
             await ws.ConnectAsync(new Uri(url), connectLimit.Token).ConfigureAwait(false);
         }
@@ -131,6 +132,10 @@ public sealed class WebSocketConnection : IDisposable
             RaiseClosed(AbnormalClosure, timedOut ? "The connection attempt timed out" : e.Message);
             ws.Dispose();
             return;
+        }
+        finally
+        {
+            NetActivity.End();
         }
         _opened = true;
         Raise(() => Opened?.Invoke(), "Opened");

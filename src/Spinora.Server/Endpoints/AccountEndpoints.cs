@@ -34,7 +34,7 @@ internal static class AccountEndpoints
     internal readonly record struct PasswordServices(HttpContext Context, AccountStore Accounts, LoginLimiter Limiter, SignIns SignIns,
         PasswordCheck Check, RefusalLog Refusals, ILogger<AccountStore> Log);
 
-    private static async Task<IResult> Login([AsParameters] PasswordServices services, Bus bus)
+    private static async Task<IResult> Login([AsParameters] PasswordServices services, Bus bus, KnownAddresses knownAddresses)
     {
         var (context, accounts, limiter, signIns, check, refusals, log) = services;
         var form = await Http.ReadFormAsync(context);
@@ -42,13 +42,14 @@ internal static class AccountEndpoints
         string login = form["email"].ToString();
         string password = form["password"].ToString();
         string address = Http.Address(context);
+        bool known = knownAddresses.IsKnown(login, address);
         // The attempt is taken before the hashing, so parallel guesses cannot all pass one check of the count.
-        if (limiter.TryReserve(login, address) is not { } attempt)
+        if (limiter.TryReserve(login, address, known) is not { } attempt)
         {
             Refused(refusals, log, address, "login throttled for {Login} from {Address}", login);
             return Http.Text(LoginThrottled, StatusCodes.Status429TooManyRequests);
         }
-        var delay = limiter.SlowdownFor(login);
+        var delay = limiter.SlowdownFor(address);
         if (delay > TimeSpan.Zero)
         {
             try { await Task.Delay(delay, context.RequestAborted); }
@@ -58,12 +59,13 @@ internal static class AccountEndpoints
         var account = accounts.FindByLogin(login);
         if (!check.Verify(account, password))
         {
-            limiter.Failed(attempt, login);
+            limiter.Failed(attempt);
             Refused(refusals, log, address, "login refused for {Login} from {Address}", login);
             return Http.Text(LoginRefused, StatusCodes.Status401Unauthorized);
         }
         limiter.Succeeded(attempt);
         long id = account!.Id;
+        if (!known) _ = knownAddresses.RememberAsync(id, address);
         // A new login ends the earlier one: the sign-in moves to this address, and the earlier one's sockets, on
         // every front end, are told to leave.
         long generation = signIns.SignIn(id, address);
@@ -76,7 +78,8 @@ internal static class AccountEndpoints
     // Refusals are what a flood is made of: a few lines per address a minute, and never a refused name in full.
     private static void Refused(RefusalLog refusals, ILogger log, string address, string message, string login)
     {
-        if (!refusals.Allow(address, out bool last)) return;
+        if (!refusals.Allow(address, out bool last, out int unlogged)) return;
+        if (unlogged > 0) log.LogInformation("{Count} further refusals from {Address} went unlogged the minute before", unlogged, address);
 #pragma warning disable CA2254 // one of two fixed templates
         log.LogInformation(message, LogText.RefusedName(login), address);
 #pragma warning restore CA2254
@@ -113,11 +116,12 @@ internal static class AccountEndpoints
         if (Http.RefuseUnlessSignedIn(context, form["id"], accounts, signIns, out var account) is { } refused) return refused;
         long id = account.Id;
         string address = Http.Address(context);
-        // The current-password check is a password guess like a login, and counts against the same limits.
-        if (limiter.TryReserve(account.Login, address) is not { } attempt) return Http.Text(LoginThrottled, StatusCodes.Status429TooManyRequests);
+        // The current-password check is a password guess like a login, and counts against the same limits; the
+        // address is that of the player's sign-in, so it keeps its own allowance.
+        if (limiter.TryReserve(account.Login, address, knownAddress: true) is not { } attempt) return Http.Text(LoginThrottled, StatusCodes.Status429TooManyRequests);
         if (!check.Verify(account, form["current_password"].ToString()))
         {
-            limiter.Failed(attempt, account.Login);
+            limiter.Failed(attempt);
             return Http.Text("Current password is wrong", StatusCodes.Status401Unauthorized);
         }
         limiter.Succeeded(attempt);

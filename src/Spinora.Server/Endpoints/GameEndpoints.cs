@@ -20,7 +20,8 @@ internal static class GameEndpoints
         routes.Web.MapPost("/spinora/apicustom/getHistory.php", AccountHistory);
     }
 
-    private static async Task<IResult> Bets(HttpContext context, GameService games, SignIns signIns, ServerOptions options, ILogger<GameService> log)
+    private static async Task<IResult> Bets(HttpContext context, GameService games, SignIns signIns, ServerOptions options, RefusalLog refusals,
+        ILogger<GameService> log)
     {
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
@@ -32,12 +33,21 @@ internal static class GameEndpoints
         if (!BetSlip.TryParse(TableLayout.ForGameType(gameType), form["bets"], form["total_bet"],
                 form["bets_key_values"], form["bets_key_values_sidebets"], options.MaxBalance, out var slip, out string refusal))
         {
-            log.LogInformation("bets of player {Id} in room {Room} refused: {Refusal}", id, gameType, refusal);
+            Refused(refusals, log, id, gameType, refusal);
             return Http.Text(refusal, StatusCodes.Status400BadRequest);
         }
         var reply = await games.PlaceAsync(id, gameType, slip);
-        if (!reply.Ok) log.LogInformation("bets of player {Id} in room {Room} refused: {Refusal}", id, gameType, reply.Text);
+        if (!reply.Ok) Refused(refusals, log, id, gameType, reply.Text);
         return Http.Text(reply.Text, reply.Ok ? StatusCodes.Status200OK : StatusCodes.Status409Conflict);
+    }
+
+    // A client that keeps sending closed bets would fill the log: a few lines per player a minute, then a count.
+    private static void Refused(RefusalLog refusals, ILogger log, long id, string gameType, string refusal)
+    {
+        if (!refusals.Allow("bets of " + id.ToString(System.Globalization.CultureInfo.InvariantCulture), out bool last, out int unlogged)) return;
+        if (unlogged > 0) log.LogInformation("{Count} further bet refusals of player {Id} went unlogged the minute before", unlogged, id);
+        log.LogInformation("bets of player {Id} in room {Room} refused: {Refusal}{Last}", id, gameType, refusal,
+            last ? "; further refusals of this player go unlogged this minute" : "");
     }
 
     private static async Task<IResult> GameHistory(HttpContext context, GameService games, AccountStore accounts, SignIns signIns)

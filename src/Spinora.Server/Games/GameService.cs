@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Spinora.Rules;
 using Spinora.Server.Accounts;
@@ -19,7 +18,7 @@ internal sealed record Settlement(int Outcome, IReadOnlyList<PlayerResult> Playe
 /// shared on PostgreSQL, so the draw waits for the bet's commit), so a bet either joins a round before its draw
 /// (and is settled with it) or finds it closed, whichever front end took it.
 /// </summary>
-internal sealed class GameService(Store store, ServerOptions options, ILogger<GameService> log)
+internal sealed class GameService(Store store, ServerOptions options, RoomChains chains, ILogger<GameService> log)
 {
     private readonly long _cap = options.MaxBalance;
 
@@ -57,11 +56,15 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
 
         if (GameTypes.IsManual(gameType))
         {
-            int outcome = RandomNumberGenerator.GetInt32(slip.Table.PocketCount);
+            var seed = FairnessStore.CurrentSeed(db, customerId);
+            int outcome = FairDraw.Manual(seed, slip.Table.PocketCount);
             long win = slip.ReturnOn(outcome);
             long gameId = db.Insert(
                 "INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at) VALUES ($1, $2, NULL, $3, $4, $5, $6, $7, $7)",
                 customerId, gameType, slip.Total, slip.Text, outcome, win, now);
+            // A refusal below rolls the savepoint back, nonce included: a refused bet uses none.
+            FairnessStore.ManualGameProof(db, gameId, seed);
+            FairnessStore.UseNonce(db, seed.Commitment);
             long balance = AccountStore.StakeAndWin(db, customerId, slip.Total, win, gameId, _cap) ?? throw new Refused(OverCap);
             db.Exec("INSERT INTO draws(game_type, outcome, drawn_at) VALUES ($1, $2, $3)", gameType, outcome, now);
             return new Reply(true, string.Create(CultureInfo.InvariantCulture, $"{outcome}:{balance}:{win}"));
@@ -73,6 +76,7 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
             "INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at) VALUES ($1, $2, $3, $4, $5, NULL, NULL, $6, NULL)",
             customerId, gameType, roundId, slip.Total, slip.Text, now);
         if (AccountStore.Change(db, customerId, -slip.Total, "stake", id, _cap) is null) throw new Refused("bets exceed the balance");
+        if (FairnessStore.RoundIndex(db, roundId) is { } at) FairnessStore.ChainGameProof(db, id, at.Chain, at.Index);
         return new Reply(true, id.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -100,14 +104,19 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
             ? Convert.ToInt64(id, CultureInfo.InvariantCulture)
             : null;
 
-    /// <summary>Opens a new round of a timed room; bets join it until its draw. A round of the room still open
-    /// (its cycle ended without a draw) is voided and refunded first, so bets never join a stale one.</summary>
-    public Task<long> OpenRoundAsync(string gameType) =>
-        store.WriteAsync(db =>
+    /// <summary>Opens a new round of a timed room on its chain's next index; bets join it until its draw. A round of
+    /// the room still open (its cycle ended without a draw) is voided and refunded first, so bets never join a stale one.</summary>
+    public async Task<long> OpenRoundAsync(string gameType)
+    {
+        // Only the room's clock, on the one front end holding the room, takes indexes, so the chain found ready still has one to spare.
+        var chain = await chains.ReadyAsync(gameType);
+        return await store.WriteAsync(db =>
         {
             VoidOpen(db, gameType, keep: 0);
-            return db.Insert("INSERT INTO rounds(game_type, outcome, started_at) VALUES ($1, NULL, $2)", gameType, Schema.Now());
+            long index = FairnessStore.TakeIndex(db, chain.Id) ?? throw new InvalidOperationException($"chain {chain.Id} is used up");
+            return FairnessStore.OpenRound(db, gameType, chain.Id, index);
         });
+    }
 
     /// <summary>Whether the round is still open for bets.</summary>
     public bool IsOpen(long roundId) =>
@@ -126,6 +135,8 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
             db.Exec("UPDATE rounds SET voided = 1 WHERE id = $1", id);
             refunded += RefundUnsettled(db, "round_id = $1", id);
         }
+        // A voided cycle still shows its seed and the number it would have drawn.
+        RoomChains.PublishVoided(db);
         if (refunded > 0) log.LogWarning("room {Room}: refunded {Count} bets of rounds that were never drawn", gameType, refunded);
         return refunded;
     }
@@ -141,11 +152,14 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
         store.WriteAsync<Settlement?>(db =>
         {
             var table = TableLayout.ForGameType(gameType);
-            int outcome = RandomNumberGenerator.GetInt32(table.PocketCount);
+            var (chainId, index) = FairnessStore.RoundIndex(db, roundId) ?? throw new InvalidOperationException($"round {roundId} has no chain index");
+            var seed = RoomChains.SeedAt(db, chainId, index);
+            int outcome = FairDraw.Cycle(seed, gameType, index);
             string now = Schema.Now();
             // On PostgreSQL this waits for the commit of every bet that joined the round, and the games read below include them.
             if (db.Exec("UPDATE rounds SET outcome = $1, drawn_at = $2 WHERE id = $3 AND outcome IS NULL AND voided = 0", outcome, now, roundId) == 0)
                 return null;
+            FairnessStore.Reveal(db, roundId, seed, outcome);
             db.Exec("INSERT INTO draws(game_type, outcome, drawn_at) VALUES ($1, $2, $3)", gameType, outcome, now);
 
             var games = db.Query("SELECT id, user_id, bets, total_bet FROM games WHERE round_id = $1 AND settled_at IS NULL",
@@ -219,6 +233,8 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
         store.WriteAsync(db =>
         {
             if (db.Exec("UPDATE rounds SET voided = 1 WHERE id = $1 AND outcome IS NULL AND voided = 0", roundId) == 0) return 0;
+            // A voided cycle still shows its seed and the number it would have drawn.
+            RoomChains.PublishVoided(db);
             return RefundUnsettled(db, "round_id = $1", roundId);
         });
 
@@ -230,6 +246,7 @@ internal sealed class GameService(Store store, ServerOptions options, ILogger<Ga
         int refunded = await store.WriteAsync(db =>
         {
             db.Exec("UPDATE rounds SET voided = 1 WHERE outcome IS NULL AND voided = 0");
+            RoomChains.PublishVoided(db);
             // Sign-ins live in memory only, so a start signs everyone out; the stored flag says the same.
             db.Exec("UPDATE users SET online = 0 WHERE online <> 0");
             return RefundUnsettled(db, "1 = 1");

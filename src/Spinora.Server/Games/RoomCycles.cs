@@ -13,9 +13,9 @@ namespace Spinora.Server.Games;
 /// Of several front ends exactly one runs a room at a time: it holds the room's lease, renewing it before each
 /// step for seven quarters of a step, and the others try for it four times a step. One that takes the room over goes on
 /// with the cycle where its leader stopped: the round under way is drawn at its mark, or voided and refunded when
-/// the mark went by undrawn.
+/// the mark went by undrawn. The steps are measured on the server's clock.
 /// </summary>
-internal sealed class RoomCycles(GameService games, Bus bus, ServerOptions options, ILogger<RoomCycles> log) : BackgroundService
+internal sealed class RoomCycles(GameService games, Bus bus, ServerOptions options, TimeProvider clock, ILogger<RoomCycles> log) : BackgroundService
 {
     // The rooms' steps are spread over the step length, so their broadcasts do not all leave at one instant.
     protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
@@ -30,11 +30,20 @@ internal sealed class RoomCycles(GameService games, Bus bus, ServerOptions optio
     {
         try
         {
-            await Task.Delay(offset, ct);
+            await Task.Delay(offset, clock, ct);
             while (!ct.IsCancellationRequested)
             {
                 await WaitForLeaseAsync(room, ct);
-                await LeadAsync(room, ct);
+                try
+                {
+                    await LeadAsync(room, ct);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // A database or bus out of reach for a while: the room waits a step and starts again from what is stored.
+                    log.LogError(e, "room {Room}: the cycle stopped; starting again", room);
+                    await Task.Delay(Step, clock, ct);
+                }
             }
         }
         catch (OperationCanceledException)
@@ -63,7 +72,7 @@ internal sealed class RoomCycles(GameService games, Bus bus, ServerOptions optio
 
     private async Task WaitForLeaseAsync(string room, CancellationToken ct)
     {
-        using var poll = new PeriodicTimer(Step / 4);
+        using var poll = new PeriodicTimer(Step / 4, clock);
         while (!await TryHoldAsync(room, null))
             if (!await poll.WaitForNextTickAsync(ct)) throw new OperationCanceledException(ct);
     }
@@ -97,7 +106,7 @@ internal sealed class RoomCycles(GameService games, Bus bus, ServerOptions optio
             await games.TakeOverAsync(room, keep: 0);
         }
 
-        using var ticker = new PeriodicTimer(Step);
+        using var ticker = new PeriodicTimer(Step, clock);
         while (!ct.IsCancellationRequested)
         {
             if (counter < 0)
@@ -118,6 +127,12 @@ internal sealed class RoomCycles(GameService games, Bus bus, ServerOptions optio
                 {
                     await DrawAsync(room, roundId, outcomeName);
                     drawn = true;
+                    // A draw under load may take a good part of a step: the lease is renewed after it as well.
+                    if (!await TryHoldAsync(room, new RoomState(roundId, counter)))
+                    {
+                        log.LogWarning("room {Room}: the lease went to another front end during the draw", room);
+                        return;
+                    }
                 }
                 if (!await ticker.WaitForNextTickAsync(ct)) return;
             }

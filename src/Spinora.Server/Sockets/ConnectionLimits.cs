@@ -40,37 +40,103 @@ internal sealed class ConnectionLimits
     public int Connections { get { lock (_gate) return _connectionCount; } }
     public int Sockets { get { lock (_gate) return _socketCount; } }
 
-    // The last connections below the cap are kept for addresses that hold hardly any, such as a player
-    // coming to log in while a flood from many addresses holds the rest.
+    // The last connections below the cap are kept for networks that hold hardly any, such as a player coming to
+    // log in while a flood from many addresses holds the rest. Counted per network (/24, /64), since one machine
+    // or one hosting block easily holds many addresses of one.
     private const int Light = 4;
     private int Reserve => Math.Max(8, MaxConnections / 20);
+    private readonly Dictionary<IPAddress, int> _networks = new();
+    // Connections with no request in progress, the longest idle first.
+    private readonly LinkedList<ConnectionTicket> _idle = new();
 
-    /// <summary>Counts a new connection in, or refuses it. A trusted proxy carries many clients and has no per-address cap.</summary>
-    public bool TryOpenConnection(IPAddress? address)
+    /// <summary>The network an address is counted in for the light reserve: its /24, or its /64.</summary>
+    internal static IPAddress NetworkOf(IPAddress address)
     {
+        byte[] bytes = address.GetAddressBytes();
+        int keep = bytes.Length == 4 ? 3 : 8;
+        for (int i = keep; i < bytes.Length; i++) bytes[i] = 0;
+        return new IPAddress(bytes);
+    }
+
+    /// <summary>Counts a new connection in, or refuses it (null). At the cap, the connection idle longest is closed
+    /// to make room for a light network's. A trusted proxy carries many clients and has no per-address cap.</summary>
+    /// <param name="address">The client's address.</param>
+    /// <param name="abort">Closes the connection when it is chosen to make room.</param>
+    /// <param name="madeRoom">Whether an idle connection was closed for this one.</param>
+    public ConnectionTicket? TryOpenConnection(IPAddress? address, Action abort, out bool madeRoom)
+    {
+        madeRoom = false;
         lock (_gate)
         {
-            if (_connectionCount >= MaxConnections) return false;
-            if (address is not null && !_proxies.Contains(address))
+            IPAddress? counted = address is not null && !_proxies.Contains(address) ? address : null;
+            IPAddress? network = counted is null ? null : NetworkOf(counted);
+            if (counted is not null)
             {
-                int now = _connections.GetValueOrDefault(address);
-                if (now >= PerAddress) return false;
-                if (now >= Light && _connectionCount >= MaxConnections - Reserve) return false;
-                _connections[address] = now + 1;
+                if (_connections.GetValueOrDefault(counted) >= PerAddress) return null;
+                if (_networks.GetValueOrDefault(network!) >= Light && _connectionCount >= MaxConnections - Reserve) return null;
+            }
+            if (_connectionCount >= MaxConnections)
+            {
+                if (_idle.First is not { } oldest) return null;
+                var evicted = oldest.Value;
+                ReleaseLocked(evicted);
+                Evicted++;
+                madeRoom = true;
+                evicted.Abort();
+            }
+            if (counted is not null)
+            {
+                _connections[counted] = _connections.GetValueOrDefault(counted) + 1;
+                _networks[network!] = _networks.GetValueOrDefault(network!) + 1;
             }
             _connectionCount++;
-            return true;
+            var ticket = new ConnectionTicket(this, counted, network, abort);
+            ticket.IdleNode = _idle.AddLast(ticket);
+            return ticket;
         }
     }
 
-    public void CloseConnection(IPAddress? address)
+    /// <summary>How many idle connections were closed to make room.</summary>
+    public long Evicted { get; private set; }
+
+    public void CloseConnection(ConnectionTicket ticket)
+    {
+        lock (_gate) ReleaseLocked(ticket);
+    }
+
+    private void ReleaseLocked(ConnectionTicket ticket)
+    {
+        if (ticket.Released) return;
+        ticket.Released = true;
+        if (ticket.IdleNode is { } node) { _idle.Remove(node); ticket.IdleNode = null; }
+        _connectionCount--;
+        if (ticket.Address is { } address) Decrement(_connections, address);
+        if (ticket.Network is { } network) Decrement(_networks, network);
+    }
+
+    private static void Decrement(Dictionary<IPAddress, int> counts, IPAddress key)
+    {
+        if (!counts.TryGetValue(key, out int now)) return;
+        if (now <= 1) counts.Remove(key);
+        else counts[key] = now - 1;
+    }
+
+    internal void RequestStarted(ConnectionTicket ticket)
     {
         lock (_gate)
         {
-            _connectionCount--;
-            if (address is null || !_connections.TryGetValue(address, out int now)) return;
-            if (now <= 1) _connections.Remove(address);
-            else _connections[address] = now - 1;
+            if (ticket.Released) return;
+            ticket.Requests++;
+            if (ticket.IdleNode is { } node) { _idle.Remove(node); ticket.IdleNode = null; }
+        }
+    }
+
+    internal void RequestEnded(ConnectionTicket ticket)
+    {
+        lock (_gate)
+        {
+            if (ticket.Released || --ticket.Requests > 0 || ticket.IdleNode is not null) return;
+            ticket.IdleNode = _idle.AddLast(ticket);
         }
     }
 
@@ -115,5 +181,26 @@ internal sealed class ConnectionLimits
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
         return null;
+    }
+}
+
+/// <summary>One counted connection: whether a request is in progress on it, and how to close it to make room.</summary>
+internal sealed class ConnectionTicket(ConnectionLimits limits, IPAddress? address, IPAddress? network, Action abort)
+{
+    public IPAddress? Address { get; } = address;
+    public IPAddress? Network { get; } = network;
+    // Guarded by the limits' lock.
+    internal bool Released;
+    internal int Requests;
+    internal LinkedListNode<ConnectionTicket>? IdleNode;
+
+    public void RequestStarted() => limits.RequestStarted(this);
+    public void RequestEnded() => limits.RequestEnded(this);
+    public void Close() => limits.CloseConnection(this);
+
+    internal void Abort()
+    {
+        // Closing the transport must not run under the limits' lock.
+        ThreadPool.UnsafeQueueUserWorkItem(static a => a(), abort, preferLocal: false);
     }
 }

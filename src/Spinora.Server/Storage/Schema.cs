@@ -56,6 +56,11 @@ internal static class Schema
             balance_after INTEGER NOT NULL,
             at TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS ledger_by_user ON ledger(user_id);
+        CREATE TABLE IF NOT EXISTS known_addresses(
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            address TEXT NOT NULL,
+            first_at TEXT NOT NULL,
+            PRIMARY KEY (user_id, address));
         """;
 
     /// <summary>The same tables on PostgreSQL: identities for the row ids, bytea for blobs, and logins unique
@@ -110,23 +115,43 @@ internal static class Schema
             balance_after BIGINT NOT NULL,
             at TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS ledger_by_user ON ledger(user_id);
+        CREATE TABLE IF NOT EXISTS known_addresses(
+            user_id BIGINT NOT NULL REFERENCES users(id),
+            address TEXT NOT NULL,
+            first_at TEXT NOT NULL,
+            PRIMARY KEY (user_id, address));
         """;
 
     /// <summary>Creates what is missing on PostgreSQL. Front ends starting together take turns under an advisory
-    /// lock, since two concurrent CREATE ... IF NOT EXISTS of one table can both try to create it.</summary>
+    /// lock, since two concurrent CREATE ... IF NOT EXISTS of one table can both try to create it. The statements run
+    /// only when they changed since they last ran (their hash is kept), since even an ALTER TABLE that adds nothing
+    /// locks its table whole, and would stall (or deadlock with) the front ends already serving from it.</summary>
     public static void CreatePostgres(System.Data.Common.DbConnection connection)
     {
+        string statements = PostgresSql + FairnessStore.PostgresStatements;
+        string hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(statements)));
         using var transaction = connection.BeginTransaction();
-        using (var lockCommand = connection.CreateCommand())
+        void Run(string sql, string? value = null)
         {
-            lockCommand.CommandText = "SELECT pg_advisory_xact_lock(" + StartupLock + ");";
-            lockCommand.ExecuteNonQuery();
-        }
-        using (var command = connection.CreateCommand())
-        {
-            command.CommandText = PostgresSql;
+            using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            if (value is not null) command.Parameters.Add(new Npgsql.NpgsqlParameter { Value = value });
             command.ExecuteNonQuery();
         }
+        Run("SELECT pg_advisory_xact_lock(" + StartupLock + ");");
+        Run("CREATE TABLE IF NOT EXISTS schema_hash(hash TEXT NOT NULL);");
+        using (var check = connection.CreateCommand())
+        {
+            check.CommandText = "SELECT hash FROM schema_hash";
+            if (check.ExecuteScalar() as string == hash)
+            {
+                transaction.Commit();
+                return;
+            }
+        }
+        Run(statements);
+        Run("DELETE FROM schema_hash;");
+        Run("INSERT INTO schema_hash(hash) VALUES ($1);", hash);
         transaction.Commit();
     }
 
@@ -138,6 +163,7 @@ internal static class Schema
         using var command = connection.CreateCommand();
         command.CommandText = Sql;
         command.ExecuteNonQuery();
+        FairnessStore.Create(connection);
     }
 
     public static string Now() => DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture);

@@ -12,6 +12,7 @@ public sealed record RoomRig(SceneRoulette room, TableRig table, RoomControls co
 {
     public WheelRig wheel { get; init; } = null!;
     public PlayRig play { get; init; } = null!;
+    public FairnessRig fairness { get; init; } = null!;
 }
 
 /// <summary>Every roulette room: one builder, composed from the table, the controls and the rigs of the other subsystems.</summary>
@@ -51,7 +52,8 @@ public static class RoomScene
         var wheel = AddWheel(room, camera, wheelKind);
         var flow = FlowRig.Build(room, controls.canvas, managers.GetComponent<ResultManager>());
         var play = PlayRig.Build(room, table, controls, wheelKind == WheelKind.American);
-        return new RoomRig(room, table, controls, camera, flow) { wheel = wheel, play = play };
+        var fairness = FairnessRig.Build(room, controls, flow);
+        return new RoomRig(room, table, controls, camera, flow) { wheel = wheel, play = play, fairness = fairness };
     }
 
     // The wheel stands beyond the zero end of the table, partly in the betting view; the camera glides to it.

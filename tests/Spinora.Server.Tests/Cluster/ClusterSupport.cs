@@ -25,6 +25,9 @@ public sealed record ClusterEngines(string Database, string Bus, string Prefix)
         return node is null ? 0 : int.Parse(node.Split('-')[0], CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The step of the front ends' cycles: short, yet long enough that a loaded machine renews each lease in time.</summary>
+    public const double Step = 0.4;
+
     /// <summary>Settings of a front end on these engines, with cheap hashing and a short cycle.</summary>
     public ServerOptions Options(string dataDir)
     {
@@ -32,7 +35,7 @@ public sealed record ClusterEngines(string Database, string Bus, string Prefix)
         options.Database = Database;
         options.Bus = Bus;
         options.CycleStart = 40;
-        options.StepSeconds = 0.2;
+        options.StepSeconds = Step;
         options.OutcomeMark = 20;
         return options;
     }
@@ -67,6 +70,7 @@ public sealed class FrontEndProcess : IAsyncDisposable
             "--CycleStart", options.CycleStart.ToString(CultureInfo.InvariantCulture),
             "--StepSeconds", options.StepSeconds.ToString(CultureInfo.InvariantCulture),
             "--OutcomeMark", options.OutcomeMark.ToString(CultureInfo.InvariantCulture),
+            "--MinBetWindowSeconds", options.MinBetWindowSeconds.ToString(CultureInfo.InvariantCulture),
             "--LoginFailuresPerAddress", "100000", "--LogLevel", "Warning", "--TrustedProxies", options.TrustedProxies,
         ];
         var process = RealEngines.Start("dotnet", args, Path.Combine(options.DataDir, $"front-end-{game}.log"));

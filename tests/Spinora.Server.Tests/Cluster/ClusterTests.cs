@@ -13,12 +13,17 @@ public sealed class TwoFrontEndsFixture : IAsyncLifetime
     public SpinoraServer B { get; private set; } = null!;
     public ClusterEngines Engines { get; private set; } = null!;
 
+    /// <summary>What both front ends logged, for the message of a failed check.</summary>
+    public LogCapture Logs { get; } = new();
+
+    public string RoomLog(string room) => string.Join("\n", Logs.Lines.Where(l => l.Contains("room " + room, StringComparison.Ordinal)).TakeLast(30));
+
     public async Task InitializeAsync()
     {
         if (RealEngines.PostgresMissing is not null || RealEngines.RedisMissing is not null) return;
         Engines = await ClusterEngines.NewAsync();
-        A = await SpinoraServer.StartAsync(Engines.Options(RealEngines.TempFolder("a")));
-        B = await SpinoraServer.StartAsync(Engines.Options(RealEngines.TempFolder("b")));
+        A = await SpinoraServer.StartAsync(Engines.Options(RealEngines.TempFolder("a")), TimeProvider.System, default, Logs);
+        B = await SpinoraServer.StartAsync(Engines.Options(RealEngines.TempFolder("b")), TimeProvider.System, default, Logs);
     }
 
     public async Task DisposeAsync()
@@ -50,11 +55,18 @@ public class ClusterTests(TwoFrontEndsFixture fixture) : IClassFixture<TwoFrontE
         Assert.Equal(HttpStatusCode.OK, (await onB.BetAsync(id, "1", ("odd", 10))).Status);
 
         // A timed bet on A; the outcome and the player's balance arrive on B's socket.
-        await socketB.WaitForAsync(m => m.StartsWith(GameTypes.CounterName("2") + ",", StringComparison.Ordinal) && Counter(m) >= 30);
-        Assert.Equal(HttpStatusCode.OK, (await new Api(fixture.A).BetAsync(id, "2", ("red", 10))).Status);
-        Assert.NotNull(await socketB.WaitForAsync(m => m.StartsWith(GameTypes.OutcomeName("2") + ",", StringComparison.Ordinal)));
-        string? win = await socketB.WaitForAsync(m => m.StartsWith("balance-winning-number,", StringComparison.Ordinal));
-        Assert.NotNull(win);
+        await socketB.WaitForAsync(m => m.StartsWith(GameTypes.CounterName("2") + ",", StringComparison.Ordinal) && Counter(m) >= 30, seconds: 20);
+        var timed = await new Api(fixture.A).BetAsync(id, "2", ("red", 10));
+        Assert.True(timed.Status == HttpStatusCode.OK, timed.Body);
+        // The outcome and the player's balance, in either order.
+        string? outcome = null, win = null;
+        await socketB.WaitForAsync(m =>
+        {
+            if (m.StartsWith(GameTypes.OutcomeName("2") + ",", StringComparison.Ordinal)) outcome = m;
+            if (m.StartsWith("balance-winning-number,", StringComparison.Ordinal)) win = m;
+            return outcome is not null && win is not null;
+        }, seconds: 20);
+        Assert.True(outcome is not null && win is not null, $"outcome {outcome}, balance {win}\n" + fixture.RoomLog("2"));
         Assert.Equal(fixture.A.GetBalanceAsync(id).Result.ToString(CultureInfo.InvariantCulture), win[(win.IndexOf(',') + 1)..win.IndexOf(':')]);
 
         // The operator's change on A reaches B's socket.
@@ -108,7 +120,7 @@ public class ClusterTests(TwoFrontEndsFixture fixture) : IClassFixture<TwoFrontE
     {
         long id = await fixture.NewPlayerAsync("spender@test", 100, loginOn: fixture.B);
         await using var socket = await TestSocket.ConnectAsync(fixture.A, id);
-        await socket.WaitForAsync(m => m.StartsWith(GameTypes.CounterName("6") + ",", StringComparison.Ordinal) && Counter(m) >= 34);
+        await socket.WaitForAsync(m => m.StartsWith(GameTypes.CounterName("6") + ",", StringComparison.Ordinal) && Counter(m) >= 34, seconds: 20);
         var fronts = new[] { new Api(fixture.A), new Api(fixture.B) };
         var replies = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => fronts[i % 2].BetAsync(id, "6", ("odd", 10))));
         Assert.Equal(10, replies.Count(r => r.Status == HttpStatusCode.OK));
@@ -153,7 +165,7 @@ public class FailoverTests
             await using var socket = await TestSocket.ConnectAsync(survivor.GamePort, id);
             string counterName = GameTypes.CounterName("2") + ",";
             // Bet early in a cycle, then kill the leader before the draw.
-            await socket.WaitForAsync(m => m.StartsWith(counterName, StringComparison.Ordinal) && Counter(m) is >= 32 and <= 38);
+            await socket.WaitForAsync(m => m.StartsWith(counterName, StringComparison.Ordinal) && Counter(m) is >= 32 and <= 38, seconds: 20);
             var form = BetForm.Build(id, "2", ("red", 100));
             Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync(survivor.GamePort, "/roulette/outcome/spin", form)).Status);
             int last = Counter((await socket.WaitForAsync(m => m.StartsWith(counterName, StringComparison.Ordinal)))!);
@@ -166,7 +178,7 @@ public class FailoverTests
             string? outcome = null;
             while (outcome is null)
             {
-                string? message = await socket.WaitForAsync(m => m.StartsWith(counterName, StringComparison.Ordinal) || m.StartsWith(outcomeName, StringComparison.Ordinal), seconds: 10);
+                string? message = await socket.WaitForAsync(m => m.StartsWith(counterName, StringComparison.Ordinal) || m.StartsWith(outcomeName, StringComparison.Ordinal), seconds: 20);
                 Assert.NotNull(message);
                 if (message.StartsWith(outcomeName, StringComparison.Ordinal)) { outcome = message; break; }
                 longestGap = Math.Max(longestGap, clock.Elapsed.TotalSeconds - previous);
@@ -174,7 +186,7 @@ public class FailoverTests
                 Assert.InRange(last - Counter(message), 1, 2);
                 last = Counter(message);
             }
-            Console.WriteLine($"failover: longest wait between steps {longestGap / 0.2:F2} steps");
+            Console.WriteLine($"failover: longest wait between steps {longestGap / ClusterEngines.Step:F2} steps");
 
             // The round under way ends one way: drawn once and paid, or voided and refunded.
             await using var read = new Npgsql.NpgsqlConnection(engines.Database);

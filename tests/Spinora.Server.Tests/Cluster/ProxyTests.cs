@@ -16,13 +16,15 @@ public class ProxyTests
     {
         var engines = await ClusterEngines.NewAsync();
         var servers = new List<SpinoraServer>();
+        var logs = new LogCapture();
         try
         {
             for (int i = 0; i < 3; i++)
             {
                 var options = engines.Options(RealEngines.TempFolder("proxied"));
                 options.TrustedProxies = "127.0.0.1";
-                servers.Add(await SpinoraServer.StartAsync(options));
+                options.LogLevel = "Information";
+                servers.Add(await SpinoraServer.StartAsync(options, TimeProvider.System, default, logs));
             }
             var (game, web) = await Haproxy.StartAsync([.. servers.Select(s => (s.GamePort, s.WebPort))]);
             long id = (await ServerFixture.CreateAsync(servers[0], "proxied@test", "pw", 1000)).Id;
@@ -48,12 +50,20 @@ public class ProxyTests
                 Assert.Equal(HttpStatusCode.Conflict, (await Api.PostAsync(stranger, game, "/roulette/outcome/spin", BetForm.Build(id, "1", ("odd", 10)))).Status);
                 string balanceAfterManual = body.Split(':')[1];
 
-                await sockets[0].WaitForAsync(m => m.StartsWith(GameTypes.CounterName("2") + ",", StringComparison.Ordinal) && Counter(m) >= 30);
-                Assert.Equal(HttpStatusCode.OK, (await Api.PostAsync(player, game, "/roulette/outcome/spin", BetForm.Build(id, "2", ("even", 20)))).Status);
+                await sockets[0].WaitForAsync(m => m.StartsWith(GameTypes.CounterName("2") + ",", StringComparison.Ordinal) && Counter(m) >= 30, seconds: 20);
+                var timed = await Api.PostAsync(player, game, "/roulette/outcome/spin", BetForm.Build(id, "2", ("even", 20)));
+                Assert.True(timed.Status == HttpStatusCode.OK, timed.Body);
                 foreach (var socket in sockets)
                 {
-                    Assert.NotNull(await socket.WaitForAsync(m => m.StartsWith(GameTypes.OutcomeName("2") + ",", StringComparison.Ordinal)));
-                    Assert.NotNull(await socket.WaitForAsync(m => m.StartsWith("balance-winning-number,", StringComparison.Ordinal)));
+                    // The outcome and the player's balance, in either order.
+                    bool outcome = false, win = false;
+                    await socket.WaitForAsync(m =>
+                    {
+                        outcome |= m.StartsWith(GameTypes.OutcomeName("2") + ",", StringComparison.Ordinal);
+                        win |= m.StartsWith("balance-winning-number,", StringComparison.Ordinal);
+                        return outcome && win;
+                    }, seconds: 20);
+                    Assert.True(outcome && win, $"outcome {outcome}, balance {win}\n" + string.Join("\n", logs.Lines.Where(l => !l.Contains("signed in", StringComparison.Ordinal)).TakeLast(40)));
                 }
                 var history = await Api.PostAsync(player, web, "/spinora/api/users/game-history", [("customer_id", idText), ("game_type", "1")]);
                 Assert.Equal(HttpStatusCode.OK, history.Status);

@@ -16,7 +16,7 @@ public class EmbeddedServerTests
         var dir = Path.Combine(Path.GetTempPath(), "spinora-embedded-" + Guid.NewGuid().ToString("N"));
         // Low hashing cost and a fast cycle keep the test quick; the defaults are for play.
         var (server, settings) = await EmbeddedServer.StartAsync(dir, new ServerSettings(),
-            ["--PasswordIterations", "1000", "--step-seconds", "0.05"]);
+            ["--PasswordIterations", "1000", "--step-seconds", "0.05", "--MinBetWindowSeconds", "0"]);
         try
         {
             Assert.StartsWith(Path.Combine(dir, "server"), server.DataDir);

@@ -7,7 +7,8 @@ namespace Spinora.Tests.game;
 
 /// <summary>
 /// The exe playing by itself: headless, real time, against the test process's server, its player one of the test's
-/// own. The runs are processes of their own, so they go alongside the in-process tests.
+/// own: the check of the real clock and of the process's output and exit code. The run is a process of its own, so
+/// it goes alongside the in-process tests.
 /// </summary>
 public sealed partial class AutoplayTests
 {
@@ -55,14 +56,12 @@ public sealed partial class AutoplayTests
         run.Process.WaitForExit();
     }
 
-    [Theory]
-    [InlineData(2)] // game type "1", European
-    [InlineData(4)] // game type "3", American
-    public async Task Three_rounds_then_the_summary_and_exit_0(int scene)
+    [Fact]
+    public async Task The_exe_plays_three_rounds_in_real_time_then_prints_the_summary_and_exits_0()
     {
         var login = TestServer.NewLogin("auto");
         var id = await TestServer.AddPlayerAsync(login, Password, 20_000);
-        var run = Start(scene, login, 3);
+        var run = Start(2, login, 3);
         Finish(run);
         Assert.True(run.Exit == 0, run.Text);
         var m = run.Summary;
@@ -72,55 +71,82 @@ public sealed partial class AutoplayTests
         Assert.Equal("1602.00", m.Groups[2].Value);
         Assert.Equal((double)await TestServer.BalanceAsync(id), double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
     }
+}
+
+/// <summary>
+/// The command line's play in the test process, on the clock the host shares with the server: the rounds asked for,
+/// and each way it stops early.
+/// </summary>
+[Collection("Engine")]
+public sealed class AutoplayRoomTests
+{
+    /// <summary>Opens the room as the exe does with --autoplay: the play starts with the room.</summary>
+    static GameRig Play(int scene, long balance, int rounds) =>
+        GameRig.Open(scene, balance, beforeOpen: () => Autoplay.CommandLineRounds = rounds);
+
+    /// <summary>Runs until the play has ended (it quits the host); its summary, taken before the host resets it.</summary>
+    static (int exit, string summary, string reason) Finish(GameRig g, Autoplay auto)
+    {
+        Assert.True(g.Until(() => Autoplay.ExitCode != null, 900), "the play ended: " + auto.Summary());
+        return (Autoplay.ExitCode!.Value, auto.Summary(), auto.stopReason);
+    }
+
+    [Theory]
+    [InlineData(2)] // game type "1", European
+    [InlineData(4)] // game type "3", American
+    public async Task Three_rounds_then_the_summary_and_exit_0(int scene)
+    {
+        using var g = Play(scene, 20_000, 3);
+        var (exit, summary, reason) = Finish(g, g.Rig.flow.autoplay);
+        Assert.Equal(0, exit);
+        Assert.Equal("done", reason);
+        var balance = (double)await TestServer.BalanceAsync(g.Id);
+        // 534 a round on a fresh table, the same again on each re-bet.
+        Assert.Matches(@"^autoplay: 3 rounds, staked 1602\.00, won [\d.]+, balance " + Regex.Escape(balance.ToString("F2", CultureInfo.InvariantCulture)) + "$", summary);
+    }
 
     [Fact]
     public async Task A_balance_below_the_rounds_stakes_stops_at_once()
     {
-        var login = TestServer.NewLogin("auto-poor");
-        var id = await TestServer.AddPlayerAsync(login, Password, 533);
-        var run = Start(2, login, 3);
-        Finish(run, 120);
-        Assert.True(run.Exit == 0, run.Text);
-        Assert.Matches(@"autoplay: 0 rounds, staked 0\.00, won 0\.00, balance 533\.00", run.Text);
-        Assert.Equal(533, await TestServer.BalanceAsync(id));
+        using var g = Play(2, 533, 3);
+        var (exit, summary, reason) = Finish(g, g.Rig.flow.autoplay);
+        Assert.Equal(0, exit);
+        Assert.Equal("balance", reason);
+        Assert.Equal("autoplay: 0 rounds, staked 0.00, won 0.00, balance 533.00", summary);
+        Assert.Equal(533, await TestServer.BalanceAsync(g.Id));
     }
 
     [Fact]
     public async Task An_operator_push_that_empties_the_balance_stops_it()
     {
-        var login = TestServer.NewLogin("auto-emptied");
-        var id = await TestServer.AddPlayerAsync(login, Password, 20_000);
-        var run = Start(2, login, 50);
+        using var g = Play(2, 20_000, 50);
+        var auto = g.Rig.flow.autoplay;
         // Once the first game is on the server, the operator takes the whole balance.
-        var until = DateTime.UtcNow.AddSeconds(120);
-        while (await TestServer.BalanceAsync(id) == 20_000 && DateTime.UtcNow < until && !run.Process.HasExited) await Task.Delay(100);
-        Assert.NotEqual(20_000, await TestServer.BalanceAsync(id));
-        await account.LobbyTests.OperatorBalanceAsync(id, 0);
-        Finish(run);
-        Assert.True(run.Exit == 0, run.Text);
-        var m = run.Summary;
-        Assert.True(m.Success, run.Text);
+        Assert.True(g.Until(() => auto.roundsPlayed >= 1, 300), "a first round");
+        Assert.NotEqual(20_000, await TestServer.BalanceAsync(g.Id));
+        Assert.Equal("0", await account.LobbyTests.OperatorBalanceAsync(g.Id, 0));
+        var (exit, summary, reason) = Finish(g, auto);
+        Assert.Equal(0, exit);
+        Assert.Equal("balance", reason);
+        var m = Regex.Match(summary, @"^autoplay: (\d+) rounds, staked [\d.]+, won [\d.]+, balance 0\.00$");
+        Assert.True(m.Success, summary);
         Assert.InRange(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), 1, 3);
-        Assert.Equal("0.00", m.Groups[4].Value);
     }
 
     [Fact]
     public async Task A_kick_stops_it_with_exit_1_and_the_reason()
     {
-        var login = TestServer.NewLogin("auto-kicked");
-        var id = await TestServer.AddPlayerAsync(login, Password, 20_000);
-        var run = Start(2, login, 50);
-        var until = DateTime.UtcNow.AddSeconds(120);
-        while (await TestServer.BalanceAsync(id) == 20_000 && DateTime.UtcNow < until && !run.Process.HasExited) await Task.Delay(100);
-        // Signing the same player in elsewhere kicks the exe's connection.
-        using var http = new HttpClient();
-        using var reply = await http.PostAsync("http://127.0.0.1:" + TestServer.Server.GamePort + "/users/login",
-            new FormUrlEncodedContent([new("email", login), new("password", Password)]));
-        Assert.True(reply.IsSuccessStatusCode);
-        Finish(run);
-        Assert.True(run.Exit == 1, run.Text);
-        Assert.True(run.Summary.Success, run.Text);
-        Assert.Contains("autoplay stopped: kicked", run.Text);
+        using var g = Play(2, 20_000, 50);
+        var auto = g.Rig.flow.autoplay;
+        Assert.True(g.Until(() => auto.roundsPlayed >= 1, 300), "a first round");
+        // Signing the same player in elsewhere kicks the room's connection.
+        using (var http = new HttpClient())
+        using (var reply = await http.PostAsync(Endpoints.Login,
+                   new FormUrlEncodedContent([new("email", g.Login), new("password", GameRig.Password)])))
+            Assert.True(reply.IsSuccessStatusCode);
+        var (exit, _, reason) = Finish(g, auto);
+        Assert.Equal(1, exit);
+        Assert.Equal("kicked", reason);
     }
 }
 

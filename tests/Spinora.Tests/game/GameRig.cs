@@ -4,9 +4,10 @@ using Spinora.Engine;
 namespace Spinora.Tests.game;
 
 /// <summary>
-/// A real room scene against the test process's server, in real time (the server's clock is real), its player a
-/// fresh one of the test's own, signed in right before it plays. Timed rooms run the client at time scale 4 so the
-/// 2 s bets delay and the ball's run fit the server's quick cycle.
+/// A real room scene against the test process's server, its player a fresh one of the test's own, signed in right
+/// before it plays. The host runs on the virtual clock that the server's clock follows, or in real time as a check of
+/// the real clock. Timed rooms run the client at time scale 4 so the 2 s bets delay and the ball's run fit the
+/// server's quick cycle.
 /// </summary>
 public sealed class GameRig : IDisposable
 {
@@ -14,6 +15,7 @@ public sealed class GameRig : IDisposable
     public required Host Host;
     public RoomRig Rig = null!;
     public long Id;
+    public string Login = "";
     public readonly List<string> Lines = new();
     public readonly List<(int result, float win, int reported, double holder, float stake)> Results = new();
     /// <summary>Every sound started, by clip name, with the volume it started at.</summary>
@@ -25,29 +27,31 @@ public sealed class GameRig : IDisposable
     public Timer? Timer => Rig.flow.timer;
     public HeadlessBackend Input => Host.Headless!;
 
-    public static GameRig Open(int scene, long balance = 10_000)
+    public static GameRig Open(int scene, long balance = 10_000, bool realTime = false, Action? beforeOpen = null)
     {
         var entry = RoomScene.Rooms.First(r => r.index == scene);
-        var host = Host.CreateHeadless(new HostOptions { VirtualClock = false });
+        var host = Host.CreateHeadless(realTime ? new HostOptions { VirtualClock = false } : new HostOptions { SharedClock = TestServer.Clock });
         var rig = new GameRig { Host = host };
         Log.MessageLogged += (m, _, _) => rig.Lines.Add(m);
         host.Audio.SoundStarted += (source, clip) => rig.Sounds.Add((clip.name, source.volume));
-        var login = TestServer.NewLogin("flow");
+        var login = rig.Login = TestServer.NewLogin("flow");
         rig.Id = TestServer.AddPlayerAsync(login, Password, balance, "Flow Tester").GetAwaiter().GetResult();
         SceneManager.Register(0, "Login", _ => { });
         SceneManager.Register(scene, entry.name, _ => rig.Rig = RoomScene.Build(entry.gameType, entry.wheel));
         Assert.Null(SceneSignIn.Run(host, login, Password));
+        beforeOpen?.Invoke();
         SceneManager.LoadScene(scene);
         host.Step();
         if (rig.Timer != null) Time.timeScale = 4;
         rig.Rig.flow.winSequence.shown += (result, win) =>
             rig.Results.Add((result, win, rig.Rig.flow.winSequence.totalBC, BalanceManager.Balance, ResultManager.totalBet));
         var ws = rig.Timer?.Connection ?? rig.Room.Connection;
-        Assert.True(rig.Until(() => ws is { IsAlive: true }, 20), "the room's socket opened");
+        // A command-line play may have ended (and quit the host) before the socket was waited for.
+        Assert.True(rig.Until(() => ws is { IsAlive: true } || Autoplay.ExitCode != null, 20), "the room's socket opened");
         return rig;
     }
 
-    /// <summary>Runs frames (paced in real time) until the condition holds.</summary>
+    /// <summary>Runs frames until the condition holds.</summary>
     public bool Until(Func<bool> condition, double seconds) => Host.RunUntil(condition, seconds);
 
     public BetSpace Space(string key) => Rig.table.spaces[key];

@@ -3,18 +3,19 @@ using Spinora.Engine;
 
 namespace Spinora.Tests.game;
 
-/// <summary>Whole games against the test process's server, in real time.</summary>
+/// <summary>Whole games against the test process's server: on the clock they share, and a few in real time.</summary>
 [Collection("Engine")]
 public sealed class WholeGameTests
 {
     [Theory]
-    [InlineData(3)] // "2"
-    [InlineData(5)] // "4"
-    [InlineData(6)] // "5"
-    [InlineData(7)] // "6"
-    public async Task A_timed_room_plays_a_whole_cycle(int scene)
+    [InlineData(3, false)] // "2"
+    [InlineData(3, true)]
+    [InlineData(5, false)] // "4"
+    [InlineData(6, false)] // "5"
+    [InlineData(7, false)] // "6"
+    public async Task A_timed_room_plays_a_whole_cycle(int scene, bool realTime)
     {
-        using var g = GameRig.Open(scene);
+        using var g = GameRig.Open(scene, realTime: realTime);
         var timer = g.Timer!;
         var label = timer.timeText!;
         var frames = 0;
@@ -97,11 +98,12 @@ public sealed class WholeGameTests
     }
 
     [Theory]
-    [InlineData(2)] // "1", European
-    [InlineData(4)] // "3", American
-    public async Task A_manual_room_plays_a_whole_game(int scene)
+    [InlineData(2, false)] // "1", European
+    [InlineData(2, true)]
+    [InlineData(4, false)] // "3", American
+    public async Task A_manual_room_plays_a_whole_game(int scene, bool realTime)
     {
-        using var g = GameRig.Open(scene);
+        using var g = GameRig.Open(scene, realTime: realTime);
         g.Bet("17", 10);
         g.Bet("red", 500);
         g.Click(g.Room.rollButton!.gameObject);

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Spinora.Engine;
 using Spinora.Server;
 
 namespace Spinora.Tests;
@@ -30,13 +31,19 @@ public static class TestServer
         PasswordIterations = 1000,
         LoginFailuresPerLogin = 100_000,
         LoginFailuresPerAddress = 1_000_000,
+        LoginFailuresPerLoginPerHour = 1_000_000,
         OperatorToken = OperatorToken,
         // Every test connects from 127.0.0.1, and room sockets that a test leaves open stay until the process ends.
         MaxConnectionsPerAddress = 100_000,
         MaxSocketsPerAddress = 100_000,
         StepSeconds = 0.25,
+        // The client's 2 s wait after the 25 mark runs on the virtual clock here.
+        MinBetWindowSeconds = 0,
         LogLevel = "Warning",
     };
+
+    /// <summary>The server's clock: real time, moved ahead by a headless host on the virtual clock that shares it.</summary>
+    public static SharedClock Clock { get; } = new();
 
     /// <summary>The running server; throws while it is stopped.</summary>
     public static SpinoraServer Server => _server ?? throw new InvalidOperationException("the test server is stopped");
@@ -63,7 +70,7 @@ public static class TestServer
         try
         {
             if (_server is not null) return;
-            var (server, settings) = await EmbeddedServer.StartAsync(Options, new ServerSettings());
+            var (server, settings) = await EmbeddedServer.StartAsync(Options, new ServerSettings(), Clock);
             // Later starts take the same ports, so the fixed addresses stay right.
             Options.GamePort = server.GamePort;
             Options.WebPort = server.WebPort;
@@ -101,7 +108,7 @@ public static class TestServer
     {
         // Until this returns, no other thread may enter a type of this assembly, so the start is awaited here
         // through the client's own call alone, with no continuation of ours.
-        var (server, settings) = EmbeddedServer.StartAsync(Options, new ServerSettings()).GetAwaiter().GetResult();
+        var (server, settings) = EmbeddedServer.StartAsync(Options, new ServerSettings(), Clock).GetAwaiter().GetResult();
         Options.GamePort = server.GamePort;
         Options.WebPort = server.WebPort;
         Settings = settings;

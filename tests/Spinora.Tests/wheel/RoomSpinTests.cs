@@ -3,7 +3,7 @@ using Spinora.Engine;
 
 namespace Spinora.Tests.wheel;
 
-/// <summary>A manual room on the real clock against the test server: a chip by pointer, the spin control, the ball.</summary>
+/// <summary>A manual room on the clock it shares with the test server: a chip by pointer, the spin control, the ball.</summary>
 [Collection("Engine")]
 public class RoomSpinTests
 {
@@ -14,7 +14,7 @@ public class RoomSpinTests
     {
         var login = TestServer.NewLogin("wheel");
         var id = await TestServer.AddPlayerAsync(login, "pw-wheel", 1000, "Wheel Tester");
-        using var host = Host.CreateHeadless(new HostOptions { VirtualClock = false });
+        using var host = Host.CreateHeadless(new HostOptions { SharedClock = TestServer.Clock });
         Assert.Null(SceneSignIn.Run(host, login, "pw-wheel"));
         RoomRig rig = null!;
         SceneManager.Register(0, "Login", _ => { });
