@@ -25,9 +25,9 @@ internal abstract class Bus : IAsyncDisposable
     /// <summary>The player signed out here: the others forget the sign-in and unregister its sockets.</summary>
     public abstract void SignedOut(long playerId);
 
-    /// <summary>Takes or renews the room's lease for <paramref name="life"/>, recording <paramref name="state"/> with it (when given);
-    /// false when another front end holds it.</summary>
-    public abstract Task<bool> HoldAsync(string room, TimeSpan life, RoomState? state);
+    /// <summary>Takes or renews the room's lease for <paramref name="life"/>, recording <paramref name="state"/> with it (when given).
+    /// Returns the lease's term, higher for each taking of the room, or 0 when another front end holds it.</summary>
+    public abstract Task<long> HoldAsync(string room, TimeSpan life, RoomState? state);
 
     /// <summary>What the room's last leader recorded, or null when nothing is known.</summary>
     public abstract Task<RoomState?> LastStateAsync(string room);
@@ -66,7 +66,10 @@ internal sealed class InProcessBus(SocketHub hub) : Bus
     public override int SendTo(long playerId, string text) => hub.SendTo(playerId, text);
     public override int Kick(long playerId, long generation) => hub.KickBefore(playerId, generation);
     public override void SignedOut(long playerId) { }
-    public override Task<bool> HoldAsync(string room, TimeSpan life, RoomState? state) => Task.FromResult(true);
+    // The term of this process's holding of every room: the time it started, so it passes a term kept from before.
+    private readonly long _term = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    public override Task<long> HoldAsync(string room, TimeSpan life, RoomState? state) => Task.FromResult(_term);
     public override Task<RoomState?> LastStateAsync(string room) => Task.FromResult<RoomState?>(null);
     public override Task ReleaseAsync(string room) => Task.CompletedTask;
 }

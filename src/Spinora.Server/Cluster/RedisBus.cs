@@ -97,17 +97,29 @@ internal sealed class RedisSignIns(RedisLink link) : SharedSignIns
 /// </summary>
 internal sealed class RedisBus : Bus
 {
+    // A lease is "node|term"; each taking of a lapsed lease takes a term above the room's last, at least the Redis
+    // clock's milliseconds, so terms also pass those of a front end that ran alone before.
     private const string HoldScript = """
         local v = redis.call('GET', KEYS[1])
-        if v == false then redis.call('SET', KEYS[1], ARGV[1], 'PX', ARGV[2])
-        elseif v == ARGV[1] then redis.call('PEXPIRE', KEYS[1], ARGV[2])
-        else return 0 end
+        local term
+        if v == false then
+            local now = redis.call('TIME')
+            term = math.max(tonumber(redis.call('GET', KEYS[3]) or '0') + 1, tonumber(now[1]) * 1000 + math.floor(tonumber(now[2]) / 1000))
+            redis.call('SET', KEYS[3], string.format('%d', term))
+            redis.call('SET', KEYS[1], ARGV[1] .. '|' .. string.format('%d', term), 'PX', ARGV[2])
+        else
+            local bar = string.find(v, '|', 1, true)
+            if bar == nil or string.sub(v, 1, bar - 1) ~= ARGV[1] then return 0 end
+            term = tonumber(string.sub(v, bar + 1))
+            redis.call('PEXPIRE', KEYS[1], ARGV[2])
+        end
         if ARGV[3] ~= '' then redis.call('SET', KEYS[2], ARGV[3]) end
-        return 1
+        return term
         """;
 
     private const string ReleaseScript = """
-        if redis.call('GET', KEYS[1]) == ARGV[1] then redis.call('DEL', KEYS[1]) return 1 end
+        local v = redis.call('GET', KEYS[1])
+        if v and string.sub(v, 1, string.len(ARGV[1]) + 1) == ARGV[1] .. '|' then redis.call('DEL', KEYS[1]) return 1 end
         return 0
         """;
 
@@ -187,12 +199,12 @@ internal sealed class RedisBus : Bus
 
     private static string Ms(TimeSpan span) => ((long)Math.Ceiling(span.TotalMilliseconds)).ToString(CultureInfo.InvariantCulture);
 
-    public override async Task<bool> HoldAsync(string room, TimeSpan life, RoomState? state)
+    public override async Task<long> HoldAsync(string room, TimeSpan life, RoomState? state)
     {
         string recorded = state is { } s ? string.Create(CultureInfo.InvariantCulture, $"{s.RoundId},{s.Counter}") : "";
-        var result = await _link.Db.ScriptEvaluateAsync(HoldScript, [_link.Key("lease:" + room), _link.Key("room:" + room)],
+        var result = await _link.Db.ScriptEvaluateAsync(HoldScript, [_link.Key("lease:" + room), _link.Key("room:" + room), _link.Key("term:" + room)],
             [_link.Node, Ms(life), recorded]).ConfigureAwait(false);
-        return (long)result == 1;
+        return (long)result;
     }
 
     public override async Task<RoomState?> LastStateAsync(string room)

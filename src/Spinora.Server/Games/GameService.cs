@@ -27,6 +27,19 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
     /// <summary>A failure inside a write that must undo the write's own changes and be answered, not thrown further.</summary>
     private sealed class Refused(string text) : Exception(text);
 
+    /// <summary>A room's write by a front end whose lease another front end has taken since: it is undone.</summary>
+    public sealed class LeaseLost(string room) : Exception($"room {room} is held by another front end now");
+
+    // The fence of a room's cycle writes: each carries its lease's term, and one whose term is below the highest a
+    // write of the room carried is refused, so a front end that lost the room unawares (paused, or slow to renew)
+    // cannot open, draw or void a round under the one now holding it. The row it writes also orders the room's
+    // writes one after the other.
+    private static void Fence(Db db, string room, long term)
+    {
+        if (db.Scalar("INSERT INTO room_terms(game_type, term) VALUES ($1, $2) ON CONFLICT (game_type) DO UPDATE SET term = excluded.term WHERE room_terms.term <= excluded.term RETURNING term",
+                room, term) is null) throw new LeaseLost(room);
+    }
+
     public async Task<Reply> PlaceAsync(long customerId, string gameType, BetSlip slip)
     {
         try
@@ -106,12 +119,13 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
 
     /// <summary>Opens a new round of a timed room on its chain's next index; bets join it until its draw. A round of
     /// the room still open (its cycle ended without a draw) is voided and refunded first, so bets never join a stale one.</summary>
-    public async Task<long> OpenRoundAsync(string gameType)
+    public async Task<long> OpenRoundAsync(string gameType, long term)
     {
         // Only the room's clock, on the one front end holding the room, takes indexes, so the chain found ready still has one to spare.
         var chain = await chains.ReadyAsync(gameType);
         return await store.WriteAsync(db =>
         {
+            Fence(db, gameType, term);
             VoidOpen(db, gameType, keep: 0);
             long index = FairnessStore.TakeIndex(db, chain.Id) ?? throw new InvalidOperationException($"chain {chain.Id} is used up");
             return FairnessStore.OpenRound(db, gameType, chain.Id, index);
@@ -124,7 +138,11 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
 
     /// <summary>A front end taking over a room: voids and refunds the room's open rounds but the one it goes on with
     /// (0 for none). Returns how many bets went back.</summary>
-    public Task<int> TakeOverAsync(string gameType, long keep) => store.WriteAsync(db => VoidOpen(db, gameType, keep));
+    public Task<int> TakeOverAsync(string gameType, long keep, long term) => store.WriteAsync(db =>
+    {
+        Fence(db, gameType, term);
+        return VoidOpen(db, gameType, keep);
+    });
 
     private int VoidOpen(Db db, string gameType, long keep)
     {
@@ -148,9 +166,10 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
     /// </summary>
     /// <remarks>Null when the round was drawn or voided already (by another front end that held the room), so a
     /// round is drawn once whoever tries.</remarks>
-    public Task<Settlement?> DrawAsync(string gameType, long roundId) =>
+    public Task<Settlement?> DrawAsync(string gameType, long roundId, long term) =>
         store.WriteAsync<Settlement?>(db =>
         {
+            Fence(db, gameType, term);
             var table = TableLayout.ForGameType(gameType);
             var (chainId, index) = FairnessStore.RoundIndex(db, roundId) ?? throw new InvalidOperationException($"round {roundId} has no chain index");
             var seed = RoomChains.SeedAt(db, chainId, index);
@@ -229,9 +248,10 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
     }
 
     /// <summary>Voids a round that could not be drawn and hands its stakes back.</summary>
-    public Task<int> VoidRoundAsync(string gameType, long roundId) =>
+    public Task<int> VoidRoundAsync(string gameType, long roundId, long term) =>
         store.WriteAsync(db =>
         {
+            Fence(db, gameType, term);
             if (db.Exec("UPDATE rounds SET voided = 1 WHERE id = $1 AND outcome IS NULL AND voided = 0", roundId) == 0) return 0;
             // A voided cycle still shows its seed and the number it would have drawn.
             RoomChains.PublishVoided(db);

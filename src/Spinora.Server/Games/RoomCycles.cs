@@ -33,10 +33,15 @@ internal sealed class RoomCycles(GameService games, Bus bus, ServerOptions optio
             await Task.Delay(offset, clock, ct);
             while (!ct.IsCancellationRequested)
             {
-                await WaitForLeaseAsync(room, ct);
+                long term = await WaitForLeaseAsync(room, ct);
                 try
                 {
-                    await LeadAsync(room, ct);
+                    await LeadAsync(room, term, ct);
+                }
+                catch (GameService.LeaseLost)
+                {
+                    log.LogWarning("room {Room}: another front end took the room over", room);
+                    await Task.Delay(Step, clock, ct);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
@@ -57,7 +62,8 @@ internal sealed class RoomCycles(GameService games, Bus bus, ServerOptions optio
         }
     }
 
-    private async Task<bool> TryHoldAsync(string room, RoomState? state)
+    // The lease's term, or 0 when it is another's or cannot be reached.
+    private async Task<long> TryHoldAsync(string room, RoomState? state)
     {
         try
         {
@@ -66,19 +72,23 @@ internal sealed class RoomCycles(GameService games, Bus bus, ServerOptions optio
         catch (Exception e) when (e is not OperationCanceledException)
         {
             log.LogWarning(e, "room {Room}: the lease could not be renewed", room);
-            return false;
+            return 0;
         }
     }
 
-    private async Task WaitForLeaseAsync(string room, CancellationToken ct)
+    private async Task<long> WaitForLeaseAsync(string room, CancellationToken ct)
     {
         using var poll = new PeriodicTimer(Step / 4, clock);
-        while (!await TryHoldAsync(room, null))
+        while (true)
+        {
+            long term = await TryHoldAsync(room, null);
+            if (term > 0) return term;
             if (!await poll.WaitForNextTickAsync(ct)) throw new OperationCanceledException(ct);
+        }
     }
 
-    // Runs the room for as long as the lease holds.
-    private async Task LeadAsync(string room, CancellationToken ct)
+    // Runs the room for as long as the lease holds; every write carries the lease's term.
+    private async Task LeadAsync(string room, long term, CancellationToken ct)
     {
         string counterName = GameTypes.CounterName(room);
         string outcomeName = GameTypes.OutcomeName(room);
@@ -93,17 +103,17 @@ internal sealed class RoomCycles(GameService games, Bus bus, ServerOptions optio
             bool open = games.IsOpen(roundId);
             if (open && counter < options.OutcomeMark)
             {
-                await games.VoidRoundAsync(room, roundId);
+                await games.VoidRoundAsync(room, roundId, term);
                 open = false;
             }
             drawn = !open;
-            await games.TakeOverAsync(room, keep: open ? roundId : 0);
+            await games.TakeOverAsync(room, keep: open ? roundId : 0, term);
             log.LogInformation("room {Room}: taken over at counter {Counter}, round {Round} {State}", room, counter, roundId, open ? "going on" : "closed");
         }
         else
         {
             // Rounds that a front end holding the room before left undrawn go back to their bettors.
-            await games.TakeOverAsync(room, keep: 0);
+            await games.TakeOverAsync(room, keep: 0, term);
         }
 
         using var ticker = new PeriodicTimer(Step, clock);
@@ -111,13 +121,13 @@ internal sealed class RoomCycles(GameService games, Bus bus, ServerOptions optio
         {
             if (counter < 0)
             {
-                roundId = await games.OpenRoundAsync(room);
+                roundId = await games.OpenRoundAsync(room, term);
                 counter = options.CycleStart;
                 drawn = false;
             }
             for (; counter >= 0; counter--)
             {
-                if (!await TryHoldAsync(room, new RoomState(roundId, counter)))
+                if (await TryHoldAsync(room, new RoomState(roundId, counter)) != term)
                 {
                     log.LogWarning("room {Room}: the lease went to another front end at counter {Counter}", room, counter);
                     return;
@@ -125,10 +135,10 @@ internal sealed class RoomCycles(GameService games, Bus bus, ServerOptions optio
                 bus.Broadcast(counterName + "," + counter.ToString(CultureInfo.InvariantCulture));
                 if (counter == options.OutcomeMark && !drawn)
                 {
-                    await DrawAsync(room, roundId, outcomeName);
+                    await DrawAsync(room, roundId, term, outcomeName);
                     drawn = true;
                     // A draw under load may take a good part of a step: the lease is renewed after it as well.
-                    if (!await TryHoldAsync(room, new RoomState(roundId, counter)))
+                    if (await TryHoldAsync(room, new RoomState(roundId, counter)) != term)
                     {
                         log.LogWarning("room {Room}: the lease went to another front end during the draw", room);
                         return;
@@ -136,21 +146,21 @@ internal sealed class RoomCycles(GameService games, Bus bus, ServerOptions optio
                 }
                 if (!await ticker.WaitForNextTickAsync(ct)) return;
             }
-            if (!drawn) await games.VoidRoundAsync(room, roundId);
+            if (!drawn) await games.VoidRoundAsync(room, roundId, term);
         }
     }
 
-    private async Task DrawAsync(string room, long roundId, string outcomeName)
+    private async Task DrawAsync(string room, long roundId, long term, string outcomeName)
     {
         Settlement? settlement;
         try
         {
-            settlement = await games.DrawAsync(room, roundId);
+            settlement = await games.DrawAsync(room, roundId, term);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not GameService.LeaseLost)
         {
             log.LogError(e, "room {Room} round {Round} could not be drawn; stakes go back", room, roundId);
-            await games.VoidRoundAsync(room, roundId);
+            await games.VoidRoundAsync(room, roundId, term);
             return;
         }
         if (settlement is null) return; // drawn or voided by a front end that held the room before

@@ -56,6 +56,9 @@ internal static class Schema
             balance_after INTEGER NOT NULL,
             at TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS ledger_by_user ON ledger(user_id);
+        CREATE TABLE IF NOT EXISTS room_terms(
+            game_type TEXT PRIMARY KEY,
+            term INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS known_addresses(
             user_id INTEGER NOT NULL REFERENCES users(id),
             address TEXT NOT NULL,
@@ -115,6 +118,9 @@ internal static class Schema
             balance_after BIGINT NOT NULL,
             at TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS ledger_by_user ON ledger(user_id);
+        CREATE TABLE IF NOT EXISTS room_terms(
+            game_type TEXT PRIMARY KEY,
+            term BIGINT NOT NULL);
         CREATE TABLE IF NOT EXISTS known_addresses(
             user_id BIGINT NOT NULL REFERENCES users(id),
             address TEXT NOT NULL,

@@ -43,6 +43,9 @@ public abstract class StorageSuite(SlowCycleFixture fixture)
 
     private long LedgerSum(long id) => fixture.Read(db => Convert.ToInt64(db.Scalar("SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE user_id = $1", id), CultureInfo.InvariantCulture));
 
+    // The term the server's own room clock writes with, so the test's writes pass the same fence.
+    private async Task<long> TermAsync(string room) => await fixture.Service<Spinora.Server.Cluster.Bus>().HoldAsync(room, TimeSpan.FromSeconds(1), null);
+
     private long RoundOf(long id) => fixture.Read(db => Convert.ToInt64(db.Scalar("SELECT round_id FROM games WHERE user_id = $1 ORDER BY id DESC LIMIT 1", id), CultureInfo.InvariantCulture));
 
     protected async Task A_bet_is_answered_with_what_was_stored()
@@ -76,12 +79,13 @@ public abstract class StorageSuite(SlowCycleFixture fixture)
         Assert.Equal(HttpStatusCode.OK, (await Api.BetAsync(player.Id, "4", ("red", 100))).Status);
         long round = RoundOf(player.Id);
         var games = fixture.Service<GameService>();
-        var settlement = await games.DrawAsync("4", round);
+        long term = await TermAsync("4");
+        var settlement = await games.DrawAsync("4", round, term);
         Assert.NotNull(settlement);
         var result = Assert.Single(settlement.Players);
         Assert.Equal(1000 - 100 + result.Win, result.Balance);
-        Assert.Null(await games.DrawAsync("4", round));
-        Assert.Equal(0, await games.VoidRoundAsync("4", round));
+        Assert.Null(await games.DrawAsync("4", round, term));
+        Assert.Equal(0, await games.VoidRoundAsync("4", round, term));
 
         var (status, body) = await Api.BetAsync(player.Id, "4", ("red", 100));
         Assert.Equal((HttpStatusCode.Conflict, "betting is closed for this round"), (status, body));
@@ -98,11 +102,14 @@ public abstract class StorageSuite(SlowCycleFixture fixture)
         Assert.Equal(250, fixture.Balance(player.Id));
         var games = fixture.Service<GameService>();
         long round = RoundOf(player.Id);
+        long term = await TermAsync("5");
         // A front end taking the room over after a crash, twice (two of them, or the same one again).
-        Assert.Equal(2, await games.TakeOverAsync("5", keep: 0));
-        Assert.Equal(0, await games.TakeOverAsync("5", keep: 0));
-        Assert.Equal(0, await games.VoidRoundAsync("5", round));
-        Assert.Null(await games.DrawAsync("5", round));
+        Assert.Equal(2, await games.TakeOverAsync("5", keep: 0, term));
+        Assert.Equal(0, await games.TakeOverAsync("5", keep: 0, term + 1));
+        Assert.Equal(0, await games.VoidRoundAsync("5", round, term + 1));
+        Assert.Null(await games.DrawAsync("5", round, term + 1));
+        // A front end that lost the room unawares is refused.
+        await Assert.ThrowsAsync<GameService.LeaseLost>(() => games.TakeOverAsync("5", keep: 0, term));
         Assert.Equal(500, fixture.Balance(player.Id));
         Assert.Equal(500, LedgerSum(player.Id));
         Assert.Equal(2L, fixture.Read(db => Convert.ToInt64(db.Scalar("SELECT COUNT(*) FROM games WHERE user_id = $1 AND voided = 1 AND settled_at IS NOT NULL", player.Id), CultureInfo.InvariantCulture)));
