@@ -7,6 +7,14 @@ using Spinora.Engine;
 /// </summary>
 static class GpuCacheBench
 {
+    // The process's resident set in KiB (VmRSS), native memory included.
+    static long ResidentKb()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) return long.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        return Environment.WorkingSet / 1024;
+    }
+
     public static int Run(int loads, int room)
     {
         if (!RaylibBackend.DisplayAvailable) { Console.WriteLine("--gpu-cache needs a display (xvfb-run)"); return 1; }
@@ -28,6 +36,7 @@ static class GpuCacheBench
                     return 1;
                 }
                 Console.WriteLine($"window backend uploads while loading scene {room} {loads} times:");
+                long rss2 = 0;
                 for (var i = 1; i <= loads; i++)
                 {
                     SceneManager.LoadScene(room);
@@ -35,10 +44,16 @@ static class GpuCacheBench
                     host.RunUntil(() => Time.frameCount >= frame + 5, 30);
                     if (i is 1 or 2 or 5 or 10 || i == loads)
                     {
+                        GC.Collect();
+                        GC.WaitForPendingFinalizers();
+                        GC.Collect();
+                        var rss = ResidentKb();
+                        if (i == 2) rss2 = rss;
                         var s = backend.CacheStats;
                         Console.WriteLine($"  after load {i,2}: {s.totalBytes / 1024.0,8:F0} KiB   meshes {s.meshes} ({s.meshBytes / 1024.0:F0} KiB)  " +
                             $"pictures {s.textures} ({s.textureBytes / 1024.0:F0} KiB)  sounds {s.sounds} ({s.soundBytes / 1024.0:F0} KiB)  " +
-                            $"font atlases {s.fontAtlases} ({s.fontBytes / 1024.0:F0} KiB)");
+                            $"font atlases {s.fontAtlases} ({s.fontBytes / 1024.0:F0} KiB)   resident {rss / 1024.0:F1} MB");
+                        if (i == loads && i > 2) Console.WriteLine($"  resident memory added from load 2 to load {loads}: {(rss - rss2) / 1024.0:F1} MB");
                     }
                 }
             }

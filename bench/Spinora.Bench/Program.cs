@@ -1,14 +1,21 @@
 using System.Diagnostics;
 using System.Numerics;
 using Spinora;
+using Spinora.BenchKit;
 using Spinora.Engine;
 
 // Prints the headless frame cost under a busy scene, the cost of one bet-sized burst of settings writes and of the
 // frame that writes them. Run in Release: dotnet run -c Release --project bench/Spinora.Bench [-- --objects N --frames N]
 // With --startup [RUNS] (needs a display: xvfb-run): start to first frame of the game against a bare Raylib-cs program.
+// With --room-speed [--spins N]: the headless host's speed in a signed-in room with the ball running, busy and empty.
+// With --window-frame [--frames N] (a display): a busy room's and a spin's frame in the window against a bare Raylib-cs loop.
 // With --gpu-cache [LOADS] (a display too): the window backend's uploads after loading a room that many times (20).
 if (Array.IndexOf(args, "--startup") is var si and >= 0)
     return StartupBench.Run(si + 1 < args.Length && int.TryParse(args[si + 1], out var runs) ? runs : 10);
+if (Array.IndexOf(args, "--window-frame") is var wi and >= 0)
+    return await WindowFrameBench.Run(Arg("--frames", 300));
+if (Array.IndexOf(args, "--room-speed") is var ri and >= 0)
+    return await RoomSpeedBench.Run(Arg("--spins", 3));
 if (Array.IndexOf(args, "--gpu-cache") is var gi and >= 0)
     return GpuCacheBench.Run(gi + 1 < args.Length && int.TryParse(args[gi + 1], out var loads) ? loads : 20, Arg("--room", 2));
 
@@ -116,7 +123,7 @@ try { Directory.Delete(dataDir, true); } catch (IOException) { }
 
 return 0;
 
-static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+static double Pct(double[] sorted, double p) => Percentile.NearestRank(sorted, p * 100);
 
 int Arg(string name, int fallback)
 {

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
+using Spinora.BenchKit;
 
 /// <summary>
-/// Start to first frame of the game (its window, with the embedded server starting beside it) against a bare
-/// Raylib-cs program that draws the same first frame, run side by side, alternating which goes first.
-/// Each program prints "startup-ms N" (its process start to the frame) when the frame is up; the bench also times
-/// the launch to that line itself.
+/// Start to first frame of the game (its login screen, the embedded server starting beside it) against the one bare
+/// Raylib-cs program (bench/Spinora.FirstFrame: the same window, a title, a panel, a lit shape and two texts), in
+/// pairs, alternating which goes first. Each program prints "startup-ms N", its own process start to the frame.
+/// Then the memory of each: the game in a manual room and the bare program, both held a few seconds.
 /// </summary>
 static class StartupBench
 {
@@ -19,30 +20,30 @@ static class StartupBench
         try
         {
             // Warm-up: files in the disk cache, the server's database made once, as for a returning player.
-            if (Measure(bare, []) is null || Measure(game, gameArgs) is null) return 1;
-            var g = new List<(double wall, double self)>();
-            var b = new List<(double wall, double self)>();
+            if (Startup(bare, []) is null || Startup(game, gameArgs) is null) return 1;
+            var g = new Samples();
+            var b = new Samples();
+            var ratios = new Samples();
             for (var i = 0; i < runs; i++)
             {
-                var first = i % 2 == 0;
-                if (first) b.Add(Measure(bare, []) ?? default);
-                g.Add(Measure(game, gameArgs) ?? default);
-                if (!first) b.Add(Measure(bare, []) ?? default);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  run {i + 1,2}: game {g[^1].wall,6:F0} ms (own {g[^1].self,4:F0})   bare {b[^1].wall,6:F0} ms (own {b[^1].self,4:F0})"));
+                double? gs, bs;
+                if (i % 2 == 0) { bs = Startup(bare, []); gs = Startup(game, gameArgs); }
+                else { gs = Startup(game, gameArgs); bs = Startup(bare, []); }
+                if (gs is null || bs is null) return 1;
+                g.Add(gs.Value);
+                b.Add(bs.Value);
+                ratios.Add(gs.Value / bs.Value);
             }
-            static double Median(List<double> v) { v.Sort(); return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2; }
-            var gw = Median(g.Select(x => x.wall).ToList());
-            var bw = Median(b.Select(x => x.wall).ToList());
-            var gs = Median(g.Select(x => x.self).ToList());
-            var bs = Median(b.Select(x => x.self).ToList());
-            Console.WriteLine($"start to first frame, {runs} runs each (launch to the frame's report line):");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  game: median {gw:F0} ms  max {g.Max(x => x.wall):F0} ms   bare Raylib-cs: median {bw:F0} ms  max {b.Max(x => x.wall):F0} ms"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  ratio: median {gw / bw:F2}  max {g.Max(x => x.wall) / b.Max(x => x.wall):F2} (target at most 2)"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  as each process measures itself: game median {gs:F0} ms, bare median {bs:F0} ms, ratio {gs / bs:F2}"));
+            Console.WriteLine($"start to first frame, {runs} pairs (each process from its start to its first frame):");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game: median {g.Median:F0} ms  max {g.Max:F0} ms   bare Raylib-cs: median {b.Median:F0} ms  max {b.Max:F0} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game / bare, median of the pairs: {ratios.Median:F2}"));
+
+            // Memory: the resident set of each, a few seconds in.
+            var roomRss = Rss(game, ["--scene", "2", "--data-dir", data], 10);
+            var bareRss = Rss(bare, ["--hold", "12"], 10);
+            if (roomRss is { } r && bareRss is { } br)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"resident memory 10 s in: game in a manual room {r / 1024.0:F0} MB, bare Raylib-cs {br / 1024.0:F0} MB, game / bare {r / (double)br:F2}"));
             return 0;
         }
         finally
@@ -51,31 +52,52 @@ static class StartupBench
         }
     }
 
-    static (double wall, double self)? Measure(string dll, string[] args)
+    static ProcessStartInfo Start(string dll, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        var sw = Stopwatch.StartNew();
-        using var p = Process.Start(psi)!;
+        return psi;
+    }
+
+    static double? Startup(string dll, string[] args)
+    {
+        using var p = Process.Start(Start(dll, args))!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         double? self = null;
-        double wall = 0;
         while (p.StandardOutput.ReadLine() is { } line)
         {
             if (!line.StartsWith("startup-ms ", StringComparison.Ordinal)) continue;
-            wall = sw.Elapsed.TotalMilliseconds;
             self = double.Parse(line["startup-ms ".Length..], CultureInfo.InvariantCulture);
             break;
         }
         _ = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(60_000)) p.Kill(entireProcessTree: true);
-        if (self is null)
+        if (self is null) Console.WriteLine($"not measured: {Path.GetFileName(dll)} printed no start-up line (exit {(p.HasExited ? p.ExitCode : -1)}); a display is needed (xvfb-run)");
+        return self;
+    }
+
+    // The process's resident set (VmRSS, KiB) after the given seconds; the process is stopped then.
+    static long? Rss(string dll, string[] args, double seconds)
+    {
+        using var p = Process.Start(Start(dll, args))!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        long? kb = null;
+        try
         {
-            Console.WriteLine($"{Path.GetFileName(dll)} printed no start-up line (exit {(p.HasExited ? p.ExitCode : -1)}); a display is needed (xvfb-run)");
-            return null;
+            foreach (var line in File.ReadLines($"/proc/{p.Id}/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    kb = long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
         }
-        return (wall, self.Value);
+        catch (IOException) { }
+        if (!p.HasExited) p.Kill(entireProcessTree: true);
+        p.WaitForExit(10_000);
+        if (kb is null) Console.WriteLine($"not measured: the memory of {Path.GetFileName(dll)} (it stopped before {seconds} s)");
+        return kb;
     }
 }

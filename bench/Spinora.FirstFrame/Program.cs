@@ -3,9 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 
-// A bare Raylib-cs program that draws the game's first frame (the sign-in screen) by hand, with the same system
-// fonts at the same sizes, then prints the milliseconds from its process start to that frame and exits. The
-// start-up bench runs it beside the game to show what the engine and the game add.
+// The bare Raylib-cs program the benches hold the game against: it opens the same 1280x720 window and draws one
+// frame of a title, a panel, a lit shape and two texts with the system fonts, prints "startup-ms N" (process start
+// to that frame) and "rss-kb N", and exits; with --hold SECONDS it keeps drawing that frame so long (for its memory).
 static string? FindFont(string pattern)
 {
     try
@@ -20,60 +20,67 @@ static string? FindFont(string pattern)
     catch (Exception) { return null; }
 }
 
-var codepoints = new List<int>();
-for (var c = 32; c < 127; c++) codepoints.Add(c);
-for (var c = 160; c < 256; c++) codepoints.Add(c);
-var cps = codepoints.ToArray();
+var hold = 0.0;
+var hi = Array.IndexOf(args, "--hold");
+if (hi >= 0 && hi + 1 < args.Length) hold = double.Parse(args[hi + 1], CultureInfo.InvariantCulture);
+
+const string vs = """
+    #version 330
+    in vec3 vertexPosition;
+    in vec3 vertexNormal;
+    uniform mat4 mvp;
+    uniform mat4 matNormal;
+    out vec3 n;
+    void main() { n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0))); gl_Position = mvp * vec4(vertexPosition, 1.0); }
+    """;
+const string fs = """
+    #version 330
+    in vec3 n;
+    uniform vec4 colDiffuse;
+    out vec4 finalColor;
+    void main() { float d = max(dot(normalize(n), normalize(vec3(0.4, 1.0, -0.3))), 0.0); finalColor = vec4(colDiffuse.rgb * (0.35 + d), colDiffuse.a); }
+    """;
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 Raylib.InitWindow(1280, 720, "Spinora");
-Raylib.SetTargetFPS(0);
-
-var regularPath = FindFont("sans");
-var boldPath = FindFont("sans:bold") ?? regularPath;
+Raylib.SetTargetFPS(60);
+var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
+var regular = FindFont("sans");
+var bold = FindFont("sans:bold") ?? regular;
 Font Load(string? path, int size) => path == null ? Raylib.GetFontDefault() : Raylib.LoadFontEx(path, size, cps, cps.Length);
-var title = Load(boldPath, 72);
-var heading = Load(boldPath, 30);
-var f26 = Load(regularPath, 26);
-var f22 = Load(regularPath, 22);
-var f20 = Load(regularPath, 20);
-var f18 = Load(regularPath, 18);
+var title = Load(bold, 72);
+var body = Load(regular, 22);
+var shader = Raylib.LoadShaderFromMemory(vs, fs);
+var cube = Raylib.LoadModelFromMesh(Raylib.GenMeshCube(1, 1, 1));
+unsafe { cube.Materials[0].Shader = shader; }
+var camera = new Camera3D(new Vector3(3, 3, 3), Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective);
 
-var bg = new Color(18, 22, 32, 255);
-var gold = new Color(255, 209, 89, 255);
-var text = new Color(217, 224, 235, 255);
-var panel = new Color(33, 41, 56, 242);
-var field = new Color(245, 246, 248, 255);
-var blue = new Color(51, 115, 204, 255);
-
-void Centred(Font f, string s, float size, float cx, float y, Color c)
+void Frame()
 {
-    var w = Raylib.MeasureTextEx(f, s, size, 0).X;
-    Raylib.DrawTextEx(f, s, new Vector2(MathF.Round(cx - w / 2), y), size, 0, c);
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(new Color(18, 22, 32, 255));
+    Raylib.DrawTextEx(title, "Spinora", new Vector2(520, 34), 72, 0, new Color(255, 209, 89, 255));
+    Raylib.DrawRectangleRounded(new Rectangle(400, 220, 480, 400), 0.06f, 8, new Color(33, 41, 56, 242));
+    Raylib.BeginMode3D(camera);
+    Raylib.DrawModel(cube, Vector3.Zero, 1, new Color(51, 115, 204, 255));
+    Raylib.EndMode3D();
+    Raylib.DrawTextEx(body, "User name", new Vector2(442, 314), 22, 0, Color.Gray);
+    Raylib.DrawTextEx(body, "Password", new Vector2(442, 380), 22, 0, Color.Gray);
+    Raylib.EndDrawing();
 }
 
-Raylib.BeginDrawing();
-Raylib.ClearBackground(bg);
-Centred(title, "Spinora", 72, 640, 34, gold);
-Centred(f26, "European and American roulette", 26, 640, 116, text);
-Raylib.DrawRectangleRounded(new Rectangle(400, 220, 480, 400), 0.06f, 8, panel);
-Raylib.DrawTextEx(heading, "Sign in", new Vector2(430, 244), 30, 0, Color.White);
-Raylib.DrawRectangleRounded(new Rectangle(430, 300, 420, 52), 0.1f, 8, field);
-Raylib.DrawTextEx(f22, "User name", new Vector2(442, 314), 22, 0, Color.Gray);
-Raylib.DrawRectangleRounded(new Rectangle(430, 366, 420, 52), 0.1f, 8, field);
-Raylib.DrawTextEx(f22, "Password", new Vector2(442, 380), 22, 0, Color.Gray);
-Raylib.DrawRectangleRounded(new Rectangle(430, 440, 420, 56), 0.1f, 8, blue);
-Centred(f22, "Log in", 22, 640, 456, Color.White);
-Raylib.DrawRectangleRounded(new Rectangle(24, 652, 240, 48), 0.1f, 8, new Color(77, 84, 102, 255));
-Centred(f20, "Check for updates", 20, 144, 664, Color.White);
-Raylib.DrawTextEx(f18, "Version 3.4", new Vector2(1175, 676), 18, 0, text);
-Raylib.EndDrawing();
-
+Frame();
 using (var self = Process.GetCurrentProcess())
     Console.Out.WriteLine("startup-ms " + (DateTime.Now - self.StartTime).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture));
 Console.Out.Flush();
+var until = Stopwatch.StartNew();
+while (until.Elapsed.TotalSeconds < hold && !Raylib.WindowShouldClose()) Frame();
+Console.Out.WriteLine("rss-kb " + (Environment.WorkingSet / 1024).ToString(CultureInfo.InvariantCulture));
+Console.Out.Flush();
 
-foreach (var f in new[] { title, heading, f26, f22, f20, f18 })
+Raylib.UnloadModel(cube);
+Raylib.UnloadShader(shader);
+foreach (var f in new[] { title, body })
     if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
 Raylib.CloseWindow();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Spinora;
+using Spinora.BenchKit;
 using Spinora.Engine;
 using Timer = Spinora.Timer;
 
@@ -107,7 +108,7 @@ void MessageCost()
 static IEnumerable<T> FindAll<T>() where T : class =>
     SceneManager.GetActiveScene().rootObjects.SelectMany(r => r.GetComponentsInChildren<T>(true));
 
-static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+static double Pct(double[] sorted, double p) => Percentile.NearestRank(sorted, p * 100);
 
 int Arg(string name, int fallback)
 {

@@ -74,6 +74,8 @@ var startClock = Stopwatch.StartNew();
 List<string> serverArgs = [serverDll, "--game-port", gamePort.ToString(), "--web-port", webPort.ToString(), "--data-dir", dataDir, "--LogLevel", "Warning",
     "--MaxConnectionsPerAddress", "100000", "--MaxSocketsPerAddress", "100000"];
 if (flood) serverArgs.AddRange(["--MaxSockets", maxSockets.ToString(), "--MaxConnections", (maxSockets + 1_000).ToString(), "--IdentifyTimeoutSeconds", identifySeconds.ToString()]);
+// A cap asked for without a flood: players past it are refused, and the bench says how many.
+else if (args.Contains("--max-sockets")) serverArgs.AddRange(["--MaxSockets", maxSockets.ToString()]);
 using var server = Process.Start(new ProcessStartInfo("dotnet", serverArgs)
 { RedirectStandardOutput = false, RedirectStandardError = false })!;
 try
@@ -111,7 +113,7 @@ try
         using var arriving = new HttpClient(Flood.FromAddress("127.0.0.250"));
         var probe = Flood.StartAsync(arriving, gamePort, id, probeId, 0, 0, 0, 0, TimeSpan.FromSeconds(floodSeconds));
         await Task.Delay(3_000); // let the flood reach the cap before measuring
-        await FanOut.MeasureAsync(sockets, players, steps, "under flood");
+        await FanOut.MeasureAsync(sockets, sockets.Length, steps, "under flood");
         await probe;
         if (!worker.WaitForExit((int)(floodSeconds * 1000) + 30_000)) worker.Kill();
         if (server.HasExited) { Console.Error.WriteLine($"server died during the flood, exit code {server.ExitCode}"); return 1; }
@@ -119,7 +121,8 @@ try
     else
     {
         var sockets = await FanOut.ConnectAsync(gamePort, id, players);
-        await FanOut.MeasureAsync(sockets, players, steps, "");
+        if (sockets.Length == 0) { Console.WriteLine("fan-out: not measured: the server took no socket"); return 1; }
+        await FanOut.MeasureAsync(sockets, sockets.Length, steps, "");
     }
     await Bets.RunAsync(http, gamePort, id, betWorkers, betSeconds, maxBets);
 
@@ -146,24 +149,35 @@ static class FanOut
         var uri = new Uri($"ws://127.0.0.1:{gamePort}");
         byte[] identify = Encoding.UTF8.GetBytes($"{{\"event_type\":\"user_socket_id\", \"data\":{id}}}");
         var connectClock = Stopwatch.StartNew();
+        var refused = 0;
+        string? reason = null;
         using (var gate = new SemaphoreSlim(256))
         {
             await Task.WhenAll(Enumerable.Range(0, players).Select(async i =>
             {
                 await gate.WaitAsync();
+                var socket = new ClientWebSocket();
                 try
                 {
-                    var socket = new ClientWebSocket();
                     socket.Options.KeepAliveInterval = TimeSpan.Zero;
                     await socket.ConnectAsync(uri, CancellationToken.None);
                     await socket.SendAsync(identify, WebSocketMessageType.Text, true, CancellationToken.None);
                     sockets[i] = socket;
                 }
+                catch (Exception e) when (e is WebSocketException or IOException or HttpRequestException)
+                {
+                    // Past the server's socket cap the upgrade is refused: counted, not fatal.
+                    Interlocked.Increment(ref refused);
+                    reason ??= e.Message;
+                    socket.Dispose();
+                }
                 finally { gate.Release(); }
             }));
         }
-        Console.WriteLine($"fan-out: {players} connected and identified in {connectClock.Elapsed.TotalSeconds:F1} s");
-        return sockets;
+        var open = sockets.Where(s => s != null).ToArray();
+        Console.WriteLine($"fan-out: {open.Length} connected and identified in {connectClock.Elapsed.TotalSeconds:F1} s");
+        if (refused > 0) Console.WriteLine($"fan-out: {refused} of {players} sockets refused by the server ({reason}); measured with the {open.Length} open");
+        return open;
     }
 
     public static async Task MeasureAsync(ClientWebSocket[] sockets, int players, int steps, string label)
@@ -446,12 +460,7 @@ static class Bets
 
 static class Stats
 {
-    public static double Percentile(List<double> sorted, double p)
-    {
-        if (sorted.Count == 0) return double.NaN;
-        int index = (int)Math.Ceiling(p / 100 * sorted.Count) - 1;
-        return sorted[Math.Clamp(index, 0, sorted.Count - 1)];
-    }
+    public static double Percentile(List<double> sorted, double p) => Spinora.BenchKit.Percentile.NearestRank(sorted, p);
 }
 
 static class Ports

@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
 using Spinora;
+using Spinora.BenchKit;
 using Spinora.Engine;
 
 // Prints, over seeded spins of both wheels at random phases, the launch-to-stop times of the ball (game seconds at
-// the rooms' 0.02 s physics step, 20 fps), the share of wrong pockets, and the headless CPU of a whole spin from
-// launch to the ball asleep.
+// the rooms' 0.02 s physics step, 20 fps), the share of wrong pockets, the smallest and largest radius and the
+// lowest height (against the launch) of the ball's centre before the hop, and the headless CPU of a whole spin
+// from launch to the ball asleep.
 // Then the same in a real manual room, signed in to the embedded server: a whole spin from the roll to the ball asleep.
 // Run in Release: dotnet run -c Release --project bench/Spinora.SpinBench [-- --spins N --room-spins N]
 var spins = Arg("--spins", 1000);
@@ -18,6 +20,7 @@ var cpu = new List<double>();
 var wall = new List<double>();
 var wrong = 0;
 var extraLaps = 0;
+float minRadius = float.MaxValue, maxRadius = 0, lowest = float.MaxValue;
 var process = Process.GetCurrentProcess();
 for (var i = 0; i < spins + 20; i++)
 {
@@ -38,7 +41,20 @@ for (var i = 0; i < spins + 20; i++)
     var sw = Stopwatch.StartNew();
     rig.wheel.Spin();
     var launched = Time.timeAsDouble;
-    host.RunUntil(() => !rig.ball.spinning, 60);
+    var launchY = rig.ball.ball!.position.Y;
+    // Sampled each frame (two or three physics steps) until the hop.
+    host.RunUntil(() =>
+    {
+        if (!warmUp && rig.ball.spinning && rig.ball.trigger_animateBall)
+        {
+            var p = rig.ball.ball!.position;
+            var r = new Vector2(p.X, p.Z).Length();
+            minRadius = Math.Min(minRadius, r);
+            maxRadius = Math.Max(maxRadius, r);
+            lowest = Math.Min(lowest, p.Y - launchY);
+        }
+        return !rig.ball.spinning;
+    }, 60);
     var stop = Time.timeAsDouble - launched;
     var body = rig.ball.ball!;
     host.RunUntil(() => body.IsSleeping(), 5);
@@ -60,6 +76,7 @@ Console.WriteLine($"spins: {times.Count} (European and American alternately), ph
 Console.WriteLine($"launch to stop, s: min {times[0]:F2}  median {P(times, 50):F2}  p90 {P(times, 90):F2}  p98 {P(times, 98):F2}  p99 {P(times, 99):F2}  max {times[^1]:F2}");
 Console.WriteLine($"extra laps (stop after 25 s): {extraLaps} ({100.0 * extraLaps / times.Count:F1} %)");
 Console.WriteLine($"wrong pocket or not asleep: {wrong}");
+Console.WriteLine($"the ball's centre before the hop: radius from the hub {minRadius:F3} to {maxRadius:F3} (track {WheelRig.TrackRadius}), lowest {lowest:F3} against its launch height");
 Console.WriteLine($"a whole spin headless, launch to asleep, ms: wall median {P(wall, 50):F1}  p90 {P(wall, 90):F1}  max {wall[^1]:F1};  process CPU median {P(cpu, 50):F1}  p90 {P(cpu, 90):F1}  max {cpu[^1]:F1}");
 
 var (server, settings) = await EmbeddedServer.StartAsync(Path.Combine(dataDir, "server"), new ServerSettings(), ["--PasswordIterations", "1000", "--LogLevel", "None"]);
@@ -112,7 +129,7 @@ void RoomSpins(WheelKind kind)
     Console.WriteLine($"{kind} room, {roomWall.Count} spins, roll to asleep, ms: wall median {P(roomWall, 50):F1}  p90 {P(roomWall, 90):F1}  max {roomWall[^1]:F1};  process CPU median {P(roomCpu, 50):F1}  p90 {P(roomCpu, 90):F1}  max {roomCpu[^1]:F1};  wrong pockets {misses}");
 }
 
-static double P(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p / 100 * sorted.Count) - 1, 0, sorted.Count - 1)];
+static double P(List<double> sorted, double p) => Percentile.NearestRank(sorted, p);
 
 static int Nearest(WheelRig rig, Vector3 at)
 {

@@ -1,98 +1,69 @@
 using System.Diagnostics;
-using Spinora;
+using Spinora.BenchKit;
 using Spinora.Engine;
 
 // Prints the cost of one bet placement (pointer release to labels, stored records included) and the headless
-// frame cost of a room with a pile on every bet space. Run in Release:
+// frame cost of a signed-in manual room: idle, and with a pile on every bet space. Each figure is printed only
+// when its set-up took (the room signed in, each placement laid, every pile laid). Run in Release:
 //   dotnet run -c Release --project bench/Spinora.TableBench [-- --placements N --frames N]
 var placements = Arg("--placements", 5000);
 var frames = Arg("--frames", 2000);
-Log.ConsoleEnabled = false;
-ServerSettings.Configure(new ServerSettings { GameHost = "127.0.0.1" });
 
-var dataDir = Path.Combine(Path.GetTempPath(), "spinora-tablebench-" + Environment.ProcessId);
-using (var host = Host.CreateHeadless(new HostOptions { DataDir = dataDir, VirtualStep = 0.05f }))
+await using var room = await SignedInRoom.OpenAsync("tablebench");
+if (room == null) return 1;
+var host = room.host;
+var rig = room.rig;
+var input = host.Headless!;
+rig.controls.chips[0].Select();
+var straights = Enumerable.Range(0, 37).Select(n => rig.table.spaces[n.ToString(System.Globalization.CultureInfo.InvariantCulture)]).ToArray();
+
+// The release frame of a click: the pointer ray, the limits, the pile rebuild, the pool, the records, the labels.
+var release = new Samples();
+var direct = new Samples();
+var missed = 0;
+for (var i = 0; i < placements; i++)
 {
-    Prefs.SetString(PrefKeys.balance, "1000000000");
-    RoomRig rig = null!;
-    SceneManager.Register(0, "Login", _ => { });
-    // A timed room: the same table and controls, no socket to wait for.
-    SceneManager.Register(3, "Room", _ => rig = RoomScene.Build("2", WheelKind.European));
-    SceneManager.LoadScene(3);
-    host.RunFrames(5);
-    var input = host.Headless!;
-    rig.controls.chips[0].Select();
-    var straights = Enumerable.Range(0, 37).Select(n => rig.table.spaces[n.ToString(System.Globalization.CultureInfo.InvariantCulture)]).ToArray();
-
-
-    // The release frame of a click: the pointer ray, the limits, the pile rebuild, the pool, the records, the labels.
-    var release = new double[placements];
-    var direct = new double[placements];
-    var sw = new Stopwatch();
-    for (var i = 0; i < placements; i++)
-    {
-        // A game holds a few dozen placements; clear now and then so the bets text stays that size.
-        if (i % 40 == 0) rig.room.OnButtonClear();
-        var space = straights[i % straights.Length];
-        input.PressObject(space.gameObject);
-        host.Step();
-        host.Step();
-        input.ReleaseObject(space.gameObject);
-        sw.Restart();
-        host.Step();
-        release[i] = sw.Elapsed.TotalMilliseconds;
-    }
-    // A frame with nothing to do, for comparison, measured after the same thousands of frames.
-    rig.room.OnButtonClear();
-    var idle = TimeFrames(host, 500);
-    for (var i = 0; i < placements; i++)
-    {
-        if (i % 40 == 0) rig.room.OnButtonClear();
-        var space = straights[i % straights.Length];
-        sw.Restart();
-        space.OnRelease();
-        direct[i] = sw.Elapsed.TotalMilliseconds;
-    }
-    Console.WriteLine($"one placement, {placements} times (chip 1 on the straights in turn, table cleared every 40):");
-    Console.WriteLine($"  release frame (pointer to labels): {Line(release)}");
-    Console.WriteLine($"  placement alone (OnRelease):       {Line(direct)}");
-    Console.WriteLine($"  idle room frame, for comparison:   {Line(idle)}");
-
-    // A pile on every space of the table.
-    rig.room.OnButtonClear();
-    foreach (var s in rig.table.spaces.Values)
-        s.ApplyBet(s.redOrBlack.Count > 0 ? 1500 : s.IsInside ? 155 : 60);
-    var chips = rig.table.spaces.Values.Sum(s => s.stack!.chips?.Count ?? 0);
-    host.RunFrames(50);
-    var alloc0 = GC.GetAllocatedBytesForCurrentThread();
-    var full = TimeFrames(host, frames);
-    var alloc = (GC.GetAllocatedBytesForCurrentThread() - alloc0) / (double)frames;
-    Console.WriteLine($"room frame with a pile on all {rig.table.spaces.Count} spaces ({chips} chips), {frames} frames:");
-    Console.WriteLine($"  {Line(full)}   allocated {alloc:F0} bytes/frame");
+    // A game holds a few dozen placements; clear now and then so the bets text stays that size.
+    if (i % 40 == 0) rig.room.OnButtonClear();
+    var space = straights[i % straights.Length];
+    var before = space.GetValue();
+    input.PressObject(space.gameObject);
+    host.Step();
+    host.Step();
+    input.ReleaseObject(space.gameObject);
+    var t0 = Stopwatch.GetTimestamp();
+    host.Step();
+    release.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+    if (!(space.GetValue() > before)) missed++;
 }
-try { Directory.Delete(dataDir, true); } catch (IOException) { }
-
-static double[] TimeFrames(Host host, int n)
+for (var i = 0; i < placements; i++)
 {
-    var t = new double[n];
-    var sw = new Stopwatch();
-    for (var i = 0; i < n; i++)
-    {
-        sw.Restart();
-        host.Step();
-        t[i] = sw.Elapsed.TotalMilliseconds;
-    }
-    return t;
+    if (i % 40 == 0) rig.room.OnButtonClear();
+    var space = straights[i % straights.Length];
+    var before = space.GetValue();
+    var t0 = Stopwatch.GetTimestamp();
+    space.OnRelease();
+    direct.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+    if (!(space.GetValue() > before)) missed++;
+}
+if (SetUp.Check(missed == 0, $"{missed} of {2 * placements} placements did not lay a chip"))
+{
+    Console.WriteLine($"one placement, {placements} times (chip 1 on the straights in turn, table cleared every 40), signed in:");
+    Console.WriteLine($"  release frame (pointer to labels): {release.Line("ms", "F4")}");
+    Console.WriteLine($"  placement alone (OnRelease):       {direct.Line("ms", "F4")}");
 }
 
-static string Line(double[] t)
-{
-    var s = (double[])t.Clone();
-    Array.Sort(s);
-    return $"mean {s.Average():F4} ms  p50 {Pct(s, 0.5):F4} ms  p99 {Pct(s, 0.99):F4} ms  max {s[^1]:F3} ms";
-}
-
-static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+// The room standing still, then with a pile on every space of the table.
+if (!room.LayTable(piles: false)) return 1;
+var idle = new FrameTimer();
+idle.StepFrames(host, frames);
+Console.WriteLine($"idle room frame (empty table, signed in), {frames} frames: {idle.Milliseconds.Line("ms", "F4")}   allocated {idle.BytesPerFrame:F0} B/frame");
+if (!room.LayTable(piles: true)) return 1;
+var full = new FrameTimer();
+host.RunFrames(10);
+full.StepFrames(host, frames);
+Console.WriteLine($"room frame with a pile on all {rig.table.spaces.Count} spaces ({room.Chips} chips), {frames} frames: {full.Milliseconds.Line("ms", "F4")}   allocated {full.BytesPerFrame:F0} B/frame");
+return 0;
 
 int Arg(string name, int fallback)
 {

@@ -6,22 +6,35 @@ namespace Spinora.Rules;
 /// </summary>
 public static class GameTypes
 {
+    /// <summary>The manual European room.</summary>
+    public const string Normal = "1";
+    /// <summary>The timed European room.</summary>
+    public const string NormalTimer = "2";
+    /// <summary>The manual American room.</summary>
+    public const string American = "3";
+    /// <summary>The blue timed room.</summary>
+    public const string BlueTimer = "4";
+    /// <summary>The green timed room.</summary>
+    public const string GreenTimer = "5";
+    /// <summary>The VIP timed room.</summary>
+    public const string VipTimer = "6";
+
     /// <summary>One of the six rooms.</summary>
-    public static bool IsKnown(string? gameType) => gameType is "1" or "2" or "3" or "4" or "5" or "6";
+    public static bool IsKnown(string? gameType) => gameType is Normal or NormalTimer or American or BlueTimer or GreenTimer or VipTimer;
 
     /// <summary>A room that spins on the player's press.</summary>
-    public static bool IsManual(string? gameType) => gameType is "1" or "3";
+    public static bool IsManual(string? gameType) => gameType is Normal or American;
 
     /// <summary>The rooms that follow the server's cycle.</summary>
-    public static IReadOnlyList<string> Timed { get; } = ["2", "4", "5", "6"];
+    public static IReadOnlyList<string> Timed { get; } = [NormalTimer, BlueTimer, GreenTimer, VipTimer];
 
     /// <summary>The counter message name of a timed room; "" for any other game type.</summary>
     public static string CounterName(string? gameType) => gameType switch
     {
-        "2" => "normal-timer",
-        "4" => "blue-timer",
-        "5" => "green-timer",
-        "6" => "vip-timer",
+        NormalTimer => "normal-timer",
+        BlueTimer => "blue-timer",
+        GreenTimer => "green-timer",
+        VipTimer => "vip-timer",
         _ => "",
     };
 

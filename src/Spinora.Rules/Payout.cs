@@ -10,10 +10,13 @@ public static class Payout
     /// What a winning stake is multiplied by (stake included): ⌊37 / count⌋, less one for a straight.
     /// 36, 18, 12, 9, 7, 6, 3 and 2 for 1, 2, 3, 4, 5, 6, 12 and 18 numbers; 0 for an empty space.
     /// </summary>
-    public static int Multiplier(int count)
+    public static int Multiplier(int count) => Multiplier(count, TableConstant);
+
+    /// <summary>The same rule over another constant: ⌊constant / count⌋, less one for a straight.</summary>
+    public static int Multiplier(int count, int constant)
     {
         if (count <= 0) return 0;
-        int m = TableConstant / count;
+        int m = constant / count;
         return count == 1 ? m - 1 : m;
     }
 

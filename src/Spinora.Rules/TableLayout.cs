@@ -26,7 +26,7 @@ public sealed class TableLayout
     public static TableLayout American { get; } = new(american: true);
 
     /// <summary>The layout of a room's game type: the American table for "3", the European one otherwise.</summary>
-    public static TableLayout ForGameType(string? gameType) => gameType == "3" ? American : European;
+    public static TableLayout ForGameType(string? gameType) => gameType == GameTypes.American ? American : European;
 
     /// <summary>True for the double-zero table.</summary>
     public bool IsAmerican { get; }

@@ -104,6 +104,12 @@ public sealed class ServerOptions
     /// <summary>Rows in the account-history reply.</summary>
     public int AccountHistoryLimit { get; set; } = 100;
 
+    /// <summary>What clients are told they may offer: autoplay at all, a reality check every so many minutes of a
+    /// session (0 for none), and the most rounds one autoplay may run.</summary>
+    public bool AutoplayAllowed { get; set; } = true;
+    public int RealityCheckMinutes { get; set; } = 60;
+    public int MaxAutoplayRounds { get; set; } = 100;
+
     /// <summary>Minimum level of the console log ("None" silences it).</summary>
     public string LogLevel { get; set; } = "Information";
 
@@ -193,6 +199,8 @@ public sealed class ServerOptions
         // The login reply is "id,balance,name".
         if (DemoName.Contains(',')) return "DemoName must not hold a comma";
         if (MaxFormBytes < 1024 || MaxMessageBytes < 64) return "size limits are too small";
+        if (RealityCheckMinutes is < 0 or > 24 * 60) return "RealityCheckMinutes must be 0 (none) to 1440";
+        if (MaxAutoplayRounds is < 1 or > 10_000) return "MaxAutoplayRounds must be 1 to 10000";
         return null;
     }
 }

@@ -21,6 +21,9 @@ public sealed class CommandLine
     public string? Password { get; private set; }
     /// <summary>--autoplay ROUNDS: play that many rounds in the room --scene opens, then exit.</summary>
     public int? AutoplayRounds { get; private set; }
+    /// <summary>--loss-limit X and --win-limit Y: the bounds of that play (none when not given).</summary>
+    public double? LossLimit { get; private set; }
+    public double? WinLimit { get; private set; }
     public bool ReportStartup { get; private set; }
     public bool HelpRequested { get; private set; }
     public List<string> Problems { get; } = new();
@@ -50,7 +53,9 @@ public sealed class CommandLine
         new("--history-host", "HOST[:PORT]", "the account-history server (default: the game server's web port)"),
         new("--settings", "FILE", "a JSON settings file with GameHost, GamePort, WebPort, HistoryHost, UpdatePage"),
         new("--update-page", "URL", "the page the update panel's Download opens"),
-        new("--autoplay", "ROUNDS", "with --scene N: play that many rounds by itself, print a summary and exit (1 after a kick or an offline return)"),
+        new("--autoplay", "ROUNDS", "with --scene N: play that many rounds by itself, print a summary and the reason and exit (3 balance too low, 1 kicked or connection lost)"),
+        new("--loss-limit", "X", "with --autoplay: stop before a round could take the loss (staked less won) past X"),
+        new("--win-limit", "Y", "with --autoplay: stop after a round that wins Y or more"),
         new("--report-startup", null, "print the milliseconds from process start to the first frame with the user-name input focused, then exit"),
     ];
 
@@ -99,6 +104,12 @@ public sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--autoplay": if (Int(value!, name, c, 1) is { } rounds) c.AutoplayRounds = rounds; break;
                 case "--report-startup": c.ReportStartup = true; break;
+                case "--loss-limit":
+                case "--win-limit":
+                    if (AutoplayLimits.Amount(value!) is not { } limit) c.Problems.Add(name + " needs an amount above 0, not " + value);
+                    else if (name == "--loss-limit") c.LossLimit = limit;
+                    else c.WinLimit = limit;
+                    break;
                 case "--quit-after": if (Seconds(value!, name, c) is { } q) c.QuitAfter = q; break;
                 case "--after": if (Seconds(value!, name, c) is { } s) c.ScreenshotAfter = s; break;
                 case "--screenshot": if (NotEmpty(value!, name, c)) c.ScreenshotPath = value; break;
@@ -129,6 +140,7 @@ public sealed class CommandLine
         }
         // It plays in a room: without one it would wait for ever.
         if (c.AutoplayRounds != null && c.Scene is < 2 or > 7) c.Problems.Add("--autoplay needs --scene N of a room (2 to 7)");
+        if ((c.LossLimit != null || c.WinLimit != null) && c.AutoplayRounds == null) c.Problems.Add("--loss-limit and --win-limit need --autoplay ROUNDS");
         return c;
     }
 

@@ -70,8 +70,11 @@ var hostOptions = new HostOptions { VirtualClock = false, FpsOverride = cmd.Fps,
 IBackend backend = cmd.Headless ? new HeadlessBackend() : new RaylibBackend();
 using (var host = new Host(backend, hostOptions))
 {
+    PlayerSettings.Restore(host.Backend);
     Scenes.RegisterAll();
     Autoplay.CommandLineRounds = cmd.AutoplayRounds ?? 0;
+    Autoplay.CommandLineLossLimit = cmd.LossLimit ?? 0;
+    Autoplay.CommandLineWinLimit = cmd.WinLimit ?? 0;
     var first = SceneManager.IsRegistered(cmd.Scene) ? cmd.Scene : 0;
     if (first != cmd.Scene) Log.Warning("There is no scene " + cmd.Scene + "; opening scene 0");
     // Any scene after the login screen needs a signed-in player: the demo player of the embedded server, or the one named.
@@ -97,6 +100,7 @@ using (var host = new Host(backend, hostOptions))
     var startupReported = false;
     while (exitCode == 0 && host.Step())
     {
+        PlayerSettings.Update(host.Backend);
         if (cmd.ReportStartup && !startupReported && StartupReport.FirstFrameReady())
         {
             startupReported = true;

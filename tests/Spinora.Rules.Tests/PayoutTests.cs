@@ -17,6 +17,17 @@ public class PayoutTests
     public void Multiplier_follows_the_table_constant(int count, int multiplier) =>
         Assert.Equal(multiplier, Payout.Multiplier(count));
 
+    // The client's table reads its constant from a setting the wheel writes; the same rule holds for any.
+    [Theory]
+    [InlineData(1, 37, 36)]
+    [InlineData(3, 37, 12)]
+    [InlineData(1, 38, 37)]
+    [InlineData(2, 38, 19)]
+    [InlineData(18, 38, 2)]
+    [InlineData(0, 38, 0)]
+    public void Multiplier_follows_the_constant_it_is_given(int count, int constant, int multiplier) =>
+        Assert.Equal(multiplier, Payout.Multiplier(count, constant));
+
     [Fact]
     public void Return_includes_the_stake()
     {

@@ -22,6 +22,10 @@ public interface IBackend : IDisposable
     Vector2 MeasureText(string text, float fontSize, bool bold);
     /// <summary>Opens a web address with the desktop's opener (the window); headless nothing opens.</summary>
     void OpenUrl(string url) { }
+    /// <summary>Whether the window covers the whole screen (borderless); set before the window opens, it opens so.</summary>
+    bool Fullscreen { get => false; set { } }
+    /// <summary>Resizes the window; asked before the window opens, it opens at that size.</summary>
+    void SetWindowSize(int width, int height) { }
     /// <summary>Waits out the rest of a paced frame; the window keeps reading input meanwhile.</summary>
     void WaitForNextFrame(double seconds) => Sleep(seconds);
 
@@ -43,6 +47,13 @@ public sealed class HeadlessBackend : IBackend
     public int Width { get; set; }
     public int Height { get; set; }
     public int RenderedFrames { get; private set; }
+    public bool Fullscreen { get; set; }
+
+    public void SetWindowSize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
 
     public void Open(HostOptions options) { }
 

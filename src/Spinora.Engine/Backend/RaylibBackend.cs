@@ -51,12 +51,56 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
     /// <summary>The TrueType font file in use, or null on the built-in font.</summary>
     public string? FontPath => _text?.FontPath;
 
+    (int width, int height)? _askedSize;
+    bool _askedFullscreen;
+
+    bool _fullscreen;
+    (int x, int y, int width, int height) _windowed;
+
+    /// <summary>
+    /// Fullscreen as a window without decorations over the whole monitor: no change of video mode, and it needs
+    /// no window manager's help. Back in a window, the size and place it had before.
+    /// </summary>
+    public bool Fullscreen
+    {
+        get => _open ? _fullscreen : _askedFullscreen;
+        set
+        {
+            if (!_open) { _askedFullscreen = value; return; }
+            if (_fullscreen == value) return;
+            if (value)
+            {
+                var at = Raylib.GetWindowPosition();
+                _windowed = ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var monitor = Raylib.GetCurrentMonitor();
+                var origin = Raylib.GetMonitorPosition(monitor);
+                Raylib.SetWindowState(ConfigFlags.UndecoratedWindow);
+                Raylib.SetWindowPosition((int)origin.X, (int)origin.Y);
+                Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.UndecoratedWindow);
+                Raylib.SetWindowSize(_windowed.width, _windowed.height);
+                Raylib.SetWindowPosition(_windowed.x, _windowed.y);
+            }
+            _fullscreen = value;
+        }
+    }
+
+    public void SetWindowSize(int width, int height)
+    {
+        width = Math.Max(320, width);
+        height = Math.Max(240, height);
+        if (_open) Raylib.SetWindowSize(width, height);
+        else _askedSize = (width, height);
+    }
+
     public void Open(HostOptions options)
     {
         if (_open) return;
         if (!DisplayAvailable) throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); use --headless or run under xvfb-run");
-        _width = options.Width;
-        _height = options.Height;
+        (_width, _height) = _askedSize ?? (options.Width, options.Height);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // The font lookups run two small programs: let them overlap the window's opening.
@@ -70,6 +114,7 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         // The host paces the frames; Raylib's own limiter stays off.
         Raylib.SetTargetFPS(0);
         _text = new RaylibText(fonts.GetAwaiter().GetResult());
+        if (_askedFullscreen) Fullscreen = true;
         LoadShader();
         OpenAudio();
     }

@@ -22,6 +22,7 @@ public sealed partial class RaylibBackend
     static readonly Dictionary<KeyboardKey, Key> KeyByRaylib = KeyMap.ToDictionary(k => k.rl, k => k.key);
 
     readonly Queue<InputEvent> _events = new();
+    readonly Queue<int> _chars = new();
     readonly bool[] _buttonDown = new bool[3];
     float _scroll;
 
@@ -31,24 +32,34 @@ public sealed partial class RaylibBackend
     void Latch()
     {
         if (!_open) return;
+        var now = Stopwatch.GetTimestamp();
+        if (_lastLatch != 0) _longestGap = Math.Max(_longestGap, now - _lastLatch);
+        _lastLatch = now;
 
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         var pos = Raylib.GetMousePosition();
-        // Characters and keys come in two queues with no order between them; within one poll (a millisecond apart
-        // while waiting) the characters go first, as a text field inserts what was typed before it acts on a key.
+        // Characters and keys come in two queues. A key that types is followed by its character, so the key queue
+        // gives the order: each typing key takes the next character after it (none with Control or Alt held, which
+        // type nothing). Characters left over (repeats of a held key, composed ones) follow the poll's keys.
+        var chars = _chars;
+        chars.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) _events.Enqueue(new InputEvent(InputKind.Char, c, pos, shift, control));
-        }
+            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) chars.Enqueue(c);
         // A modifier pressed in this poll holds for the keys after it (an instant Shift+Tab).
-        bool shiftHere = false, controlHere = false;
+        bool shiftHere = false, controlHere = false, altHere = false;
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
             if (k is KeyboardKey.LeftShift or KeyboardKey.RightShift) shiftHere = true;
             if (k is KeyboardKey.LeftControl or KeyboardKey.RightControl) controlHere = true;
-            if (KeyByRaylib.TryGetValue(k, out var key)) _events.Enqueue(new InputEvent(InputKind.Key, (int)key, pos, shift || shiftHere, control || controlHere));
+            if (k is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) altHere = true;
+            var ctrl = control || controlHere;
+            if (KeyByRaylib.TryGetValue(k, out var key)) _events.Enqueue(new InputEvent(InputKind.Key, (int)key, pos, shift || shiftHere, ctrl));
+            if (TypesCharacter(k) && !ctrl && !(alt || altHere) && chars.Count > 0)
+                _events.Enqueue(new InputEvent(InputKind.Char, chars.Dequeue(), pos, shift, control));
         }
+        while (chars.Count > 0) _events.Enqueue(new InputEvent(InputKind.Char, chars.Dequeue(), pos, shift, control));
         foreach (var (key, rl, repeats) in KeyMap)
         {
             if (repeats && Raylib.IsKeyPressedRepeat(rl)) _events.Enqueue(new InputEvent(InputKind.Key, (int)key, pos, shift, control));
@@ -60,6 +71,14 @@ public sealed partial class RaylibBackend
         }
         _scroll += Raylib.GetMouseWheelMove();
     }
+
+    long _lastLatch, _longestGap;
+
+    /// <summary>The longest time between two event polls since <see cref="ResetPollGap"/>: a press and release that both
+    /// fall within such a gap cannot be told apart from no press (a frame thread starved of the processor).</summary>
+    public TimeSpan LongestPollGap => Stopwatch.GetElapsedTime(0, _longestGap);
+
+    public void ResetPollGap() => _longestGap = 0;
 
     /// <summary>Presses, releases and characters latched and not yet delivered to a frame.</summary>
     public int PendingInput => _events.Count;
@@ -151,5 +170,10 @@ public sealed partial class RaylibBackend
         }
     }
 
-    static bool Types(Key k) => k is Key.Space or Key.A or Key.C or Key.V or Key.X or Key.LeftShift or Key.RightShift or Key.LeftControl or Key.RightControl;
+    // The keys of the main block and the keypad that type a character.
+    static bool TypesCharacter(KeyboardKey k) => (int)k is (>= 32 and <= 96) or (>= 320 and <= 334) or 336 or 161 or 162;
+
+    // Letters, digits, space and the modifiers add to the text (or to a shortcut) without acting on the text in it.
+    static bool Types(Key k) => k is Key.Space or Key.LeftShift or Key.RightShift or Key.LeftControl or Key.RightControl
+        or Key.LeftAlt or Key.RightAlt or (>= Key.A and <= Key.Z);
 }

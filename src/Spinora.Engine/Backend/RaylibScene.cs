@@ -63,50 +63,132 @@ public sealed partial class RaylibBackend
 
     readonly Dictionary<Engine.Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Sprite, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
-    Shader _shader;
-    Material _material;
-    bool _shaderOk;
-    int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locUnlit;
+    // One way of shading a mesh: a shader, its material and the locations the frame sets (a lit shader of another
+    // kind plugs in here, and every mesh draw, single or merged, goes through it).
+    sealed class MeshShading
+    {
+        public Shader shader;
+        public Material material;
+        public bool ok;
+        public int locLightDir, locLightColor, locAmbient, locViewPos, locUnlit;
+        public int unlitSet = -1;
+    }
 
+    readonly MeshShading _plain = new();
+    bool _shaderOk => _plain.ok;
+
+    /// <summary>
+    /// What the scene holds to draw, collected by walking it and kept until its make-up changes (an object or component
+    /// made, switched, moved in the tree or removed). What each item shows (mesh, colour, text, pose) is read as it is drawn.
+    /// </summary>
     internal sealed class WorldLists
     {
         public readonly List<MeshRenderer> meshes = new();
         public readonly List<SpriteRenderer> sprites = new();
         public readonly List<TextMesh> texts = new();
-        public void Clear() { meshes.Clear(); sprites.Clear(); texts.Clear(); }
+        /// <summary>Per text: the mesh it lies on and the meshes beside that one under one parent (a pile), or null.</summary>
+        public readonly List<(MeshRenderer on, List<MeshRenderer> pile)?> textBeds = new();
+        public long version = -1;
+        public void Clear() { meshes.Clear(); sprites.Clear(); texts.Clear(); textBeds.Clear(); }
     }
 
     readonly WorldLists _world = new();
+    readonly Dictionary<Transform, List<MeshRenderer>> _piles = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Copies of one mesh (chips) that stood still for a few frames, merged into one mesh in world space with their
+    /// colours per vertex, drawn as one. A copy that moves, changes colour, comes or goes sends the group back to one
+    /// draw per copy until it stands still again; then it is merged anew.
+    /// </summary>
+    sealed class MergedGroup
+    {
+        public readonly List<MeshRenderer> members = new();
+        public MeshRenderer[] seen = [];
+        public Matrix4x4[] poses = [];
+        public Color[] colors = [];
+        public int seenCount;
+        public int stillFrames;
+        public bool built;
+        public readonly Engine.Mesh merged = new() { name = "merged" };
+        public bool drawn;
+    }
+
+    /// <summary>From this many copies of one mesh on, they are merged once they stand still for <see cref="StillFrames"/> frames.</summary>
+    const int MergeFrom = 8;
+    const int StillFrames = 10;
+    readonly Dictionary<(Engine.Mesh mesh, bool unlit), MergedGroup> _groups = new();
+    MergedGroup?[] _groupOf = [];
+    int _groupSweep;
+    /// <summary>Draw calls of the last 3D pass, meshes and instanced batches (a bench reads it).</summary>
+    public int MeshDraws { get; private set; }
+    /// <summary>World texts drawn in the last frame, and those skipped as covered by a mesh above them.</summary>
+    public (int drawn, int covered) WorldTextCounts { get; private set; }
     // Scratch lists of the frame's sorted draws, kept so drawing allocates nothing per frame.
     readonly List<(MeshRenderer r, float d)> _transparent = new();
     readonly List<(SpriteRenderer sr, int index, float d)> _sprites = new();
-    readonly List<(TextMesh t, Vector3 s)> _worldTexts = new();
+    readonly List<(TextMesh t, Vector3 s, uint atlas)> _worldTexts = new();
     TextMeasure? _measure;
     TextMeasure Measure => _measure ??= MeasureText;
 
     /// <summary>True when our lighting shader compiled; otherwise meshes draw with Raylib's unlit default.</summary>
     public bool LightingShaderReady => _shaderOk;
 
-    unsafe void LoadShader()
+    void LoadShader()
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _shaderOk = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
-        if (!_shaderOk) Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _material = Raylib.LoadMaterialDefault();
-        if (_shaderOk) _material.Shader = _shader;
+        LoadShading(_plain, VertexShader);
+        if (!_plain.ok) Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
+    }
+
+    static void LoadShading(MeshShading m, string vertex)
+    {
+        m.shader = Raylib.LoadShaderFromMemory(vertex, FragmentShader);
+        m.ok = Raylib.IsShaderValid(m.shader) && m.shader.Id != Rlgl.GetShaderIdDefault();
+        m.locLightDir = Raylib.GetShaderLocation(m.shader, "lightDir");
+        m.locLightColor = Raylib.GetShaderLocation(m.shader, "lightColor");
+        m.locAmbient = Raylib.GetShaderLocation(m.shader, "ambientColor");
+        m.locViewPos = Raylib.GetShaderLocation(m.shader, "viewPos");
+        m.locUnlit = Raylib.GetShaderLocation(m.shader, "unlit");
+        m.material = Raylib.LoadMaterialDefault();
+        if (m.ok) m.material.Shader = m.shader;
+    }
+
+    static void SetLight(MeshShading m, Vector3 dir, Vector3 light, Vector3 ambient, Vector3 viewPos)
+    {
+        if (!m.ok) return;
+        Raylib.SetShaderValue(m.shader, m.locLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m.shader, m.locLightColor, light, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m.shader, m.locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m.shader, m.locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        m.unlitSet = -1;
+    }
+
+    static void SetUnlit(MeshShading m, bool unlit)
+    {
+        var v = unlit ? 1 : 0;
+        if (!m.ok || m.unlitSet == v) return;
+        Raylib.SetShaderValue(m.shader, m.locUnlit, v, ShaderUniformDataType.Int);
+        m.unlitSet = v;
     }
 
     WorldLists CollectWorld()
     {
+        if (_world.version == SceneGraph.Version) return _world;
         _world.Clear();
+        _piles.Clear();
         foreach (var s in SceneManager.LoadedScenes)
             foreach (var root in s.rootObjects)
                 Collect(root);
+        // A flat text on a mesh that has other meshes beside it under one parent may be covered by one of them.
+        foreach (var t in _world.texts)
+        {
+            (MeshRenderer, List<MeshRenderer>)? bed = null;
+            var on = t.transform.parent;
+            if (!t.billboard && on?.parent is { } pileRoot && on.gameObject.GetComponent<MeshRenderer>() is { } mr
+                && _piles.TryGetValue(pileRoot, out var pile) && pile.Count > 1)
+                bed = (mr, pile);
+            _world.textBeds.Add(bed);
+        }
+        _world.version = SceneGraph.Version;
         return _world;
     }
 
@@ -118,13 +200,44 @@ public sealed partial class RaylibBackend
             if (!c.isActiveAndEnabled) continue;
             switch (c)
             {
-                case MeshRenderer m when m.mesh != null: _world.meshes.Add(m); break;
-                case SpriteRenderer sr when sr.sprite != null: _world.sprites.Add(sr); break;
-                case TextMesh tm when !string.IsNullOrEmpty(tm.text): _world.texts.Add(tm); break;
+                case MeshRenderer m:
+                    _world.meshes.Add(m);
+                    if (go.transform.parent is { } p)
+                    {
+                        if (!_piles.TryGetValue(p, out var pile)) _piles[p] = pile = new List<MeshRenderer>();
+                        pile.Add(m);
+                    }
+                    break;
+                case SpriteRenderer sr: _world.sprites.Add(sr); break;
+                case TextMesh tm: _world.texts.Add(tm); break;
             }
         }
         var children = go.transform._children;
         for (var i = 0; i < children.Count; i++) Collect(children[i].gameObject);
+    }
+
+    /// <summary>
+    /// A text lying on a mesh is covered when another opaque copy of that mesh beside it (under the same parent) sits
+    /// on top of it: a chip's label under the chip above it in a pile.
+    /// </summary>
+    static bool Covered((MeshRenderer on, List<MeshRenderer> pile) bed)
+    {
+        var mesh = bed.on.mesh;
+        if (mesh is null) return false;
+        var t = bed.on.transform;
+        var p = t.localPosition;
+        var ext = (mesh.boundsMax - mesh.boundsMin) * 0.5f;
+        var s = t.localScale;
+        var r = MathF.Min(ext.X * MathF.Abs(s.X), ext.Z * MathF.Abs(s.Z));
+        foreach (var other in bed.pile)
+        {
+            if (ReferenceEquals(other, bed.on) || !ReferenceEquals(other.mesh, mesh) || other.color.a < 0.999f) continue;
+            var q = other.transform.localPosition;
+            if (q.Y <= p.Y) continue;
+            float dx = q.X - p.X, dz = q.Z - p.Z;
+            if (dx * dx + dz * dz < r * r) return true;
+        }
+        return false;
     }
 
     // GL-style projection (depth -1..1) with the same x, y and w as Camera.projectionMatrix, mirrored x included,
@@ -165,26 +278,55 @@ public sealed partial class RaylibBackend
             var lc = light != null ? light.color : Color.white;
             var li = light?.intensity ?? 1f;
             var amb = light?.ambientColor ?? Light.DefaultAmbient;
-            Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _locLightColor, new Vector3(lc.r, lc.g, lc.b) * li, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _locViewPos, cam.transform.position, ShaderUniformDataType.Vec3);
+            SetLight(_plain, dir, new Vector3(lc.r, lc.g, lc.b) * li, new Vector3(amb.r, amb.g, amb.b), cam.transform.position);
         }
 
-        // Opaque first; see-through meshes after, far to near, so they blend over what is behind them.
+        // Opaque first, in scene order, with the copies of a mesh that stand still merged into one draw (at the place
+        // of the first); see-through meshes after, far to near, so they blend over what is behind them.
         var camPos = cam.transform.position;
         var transparent = _transparent;
         transparent.Clear();
-        foreach (var r in world.meshes)
+        MeshDraws = 0;
+        var meshes = world.meshes;
+        if (_groupOf.Length < meshes.Count) _groupOf = new MergedGroup?[meshes.Count * 2];
+        foreach (var g in _groups.Values) { g.members.Clear(); g.drawn = false; }
+        for (var i = 0; i < meshes.Count; i++)
         {
+            var r = meshes[i];
+            _groupOf[i] = null;
+            if (r.mesh is null) continue;
             if (r.color.a < 0.999f) { transparent.Add((r, Vector3.DistanceSquared(r.transform.position, camPos))); continue; }
+            if (r.mesh.colors.Length > 0) continue; // a mesh with colours of its own draws as it is
+            var key = (r.mesh, r.unlit);
+            if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new MergedGroup();
+            group.members.Add(r);
+            _groupOf[i] = group;
+        }
+        foreach (var g in _groups.Values) UpdateGroup(g);
+        for (var i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            if (r.mesh is null || r.color.a < 0.999f) continue;
+            if (_groupOf[i] is { built: true } group)
+            {
+                if (!group.drawn) DrawMerged(group, r.unlit);
+                continue;
+            }
             DrawMeshRenderer(r);
         }
-        transparent.Sort((a, b) => b.d.CompareTo(a.d));
+        transparent.Sort(static (a, b) => b.d.CompareTo(a.d));
         foreach (var (r, _) in transparent) DrawMeshRenderer(r);
+        // Groups no mesh used for a while go, with their merged mesh.
+        if (++_groupSweep % 600 == 0)
+            foreach (var (k, g) in _groups)
+                if (g.members.Count == 0)
+                {
+                    if (_meshes.Remove(g.merged, out var e) && e.uploaded) Raylib.UnloadMesh(e.mesh);
+                    _groups.Remove(k);
+                }
 
         DrawSprites(world.sprites, camPos);
-        DrawWorldText(cam, world.texts);
+        DrawWorldText(cam, world);
 
         Rlgl.DrawRenderBatchActive();
         Raylib.EndMode3D();
@@ -194,10 +336,83 @@ public sealed partial class RaylibBackend
     {
         var entry = Upload(r.mesh!);
         if (entry == null) return;
-        if (_shaderOk) Raylib.SetShaderValue(_shader, _locUnlit, r.unlit ? 1 : 0, ShaderUniformDataType.Int);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.color);
+        SetUnlit(_plain, r.unlit);
+        _plain.material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.color);
         // Raylib's matrices are column-vector: the transpose of ours.
-        Raylib.DrawMesh(entry.mesh, _material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+        Raylib.DrawMesh(entry.mesh, _plain.material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+        MeshDraws++;
+    }
+
+    // Whether the group's copies stand as they stood last frame; merged after standing still long enough.
+    void UpdateGroup(MergedGroup g)
+    {
+        var n = g.members.Count;
+        if (n < MergeFrom) { g.built = false; g.stillFrames = 0; g.seenCount = 0; return; }
+        if (g.seen.Length < n)
+        {
+            Array.Resize(ref g.seen, n * 2);
+            Array.Resize(ref g.poses, n * 2);
+            Array.Resize(ref g.colors, n * 2);
+        }
+        var same = n == g.seenCount;
+        for (var i = 0; i < n; i++)
+        {
+            var r = g.members[i];
+            var pose = r.transform.localToWorldMatrix;
+            if (same && (!ReferenceEquals(g.seen[i], r) || g.poses[i] != pose || g.colors[i] != r.color)) same = false;
+            g.seen[i] = r;
+            g.poses[i] = pose;
+            g.colors[i] = r.color;
+        }
+        g.seenCount = n;
+        if (!same) { g.stillFrames = 0; g.built = false; return; }
+        if (g.built || ++g.stillFrames < StillFrames) return;
+        Merge(g);
+        g.built = true;
+    }
+
+    // The group's copies in world space, one after another, each vertex with its copy's colour.
+    static void Merge(MergedGroup g)
+    {
+        var src = g.members[0].mesh!;
+        var sv = src.vertices;
+        var sn = src.normals.Length == sv.Length ? src.normals : null;
+        var st = src.triangles;
+        var n = g.seenCount;
+        var verts = new Vector3[sv.Length * n];
+        var normals = new Vector3[sv.Length * n];
+        var colors = new Color[sv.Length * n];
+        var tris = new int[st.Length * n];
+        for (var k = 0; k < n; k++)
+        {
+            var m = g.poses[k];
+            var c = g.colors[k];
+            var baseV = k * sv.Length;
+            for (var i = 0; i < sv.Length; i++)
+            {
+                verts[baseV + i] = Vector3.Transform(sv[i], m);
+                // The model matrix turns normals right for rotations and for scales along a normal's own axes (chips, boxes).
+                normals[baseV + i] = sn != null ? Vector3.Normalize(Vector3.TransformNormal(sn[i], m)) : Vector3.UnitY;
+                colors[baseV + i] = c;
+            }
+            for (var i = 0; i < st.Length; i++) tris[k * st.Length + i] = st[i] + baseV;
+        }
+        var merged = g.merged;
+        merged.normals = normals;
+        merged.colors = colors;
+        merged.triangles = tris;
+        merged.vertices = verts; // last: a new version to upload
+    }
+
+    unsafe void DrawMerged(MergedGroup g, bool unlit)
+    {
+        g.drawn = true;
+        var entry = Upload(g.merged);
+        if (entry == null) return;
+        SetUnlit(_plain, unlit);
+        _plain.material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
+        Raylib.DrawMesh(entry.mesh, _plain.material, Matrix4x4.Identity);
+        MeshDraws++;
     }
 
     unsafe MeshEntry? Upload(Engine.Mesh m)
@@ -281,7 +496,8 @@ public sealed partial class RaylibBackend
         // By sorting order, then far to near; the collection index keeps equal sprites in scene order.
         var ordered = _sprites;
         ordered.Clear();
-        for (var i = 0; i < sprites.Count; i++) ordered.Add((sprites[i], i, Vector3.DistanceSquared(sprites[i].transform.position, camPos)));
+        for (var i = 0; i < sprites.Count; i++)
+            if (sprites[i].sprite != null) ordered.Add((sprites[i], i, Vector3.DistanceSquared(sprites[i].transform.position, camPos)));
         ordered.Sort(static (a, b) =>
         {
             var c = a.sr.sortingOrder.CompareTo(b.sr.sortingOrder);
@@ -322,7 +538,10 @@ public sealed partial class RaylibBackend
         public string? text;
         public Color color;
         public int px;
+        public TextAnchor anchor;
+        public float worldHeight;
         public TextLayout layout = null!;
+        public readonly List<RaylibText.GlyphRun> runs = new();
     }
 
     readonly ConditionalWeakTable<TextMesh, WorldTextLayout> _worldLayouts = new();
@@ -332,62 +551,96 @@ public sealed partial class RaylibBackend
     /// (so a label behind a box is hidden) without writing depth itself (so glyphs do not cut into each other).
     /// A billboard faces the camera; otherwise the text lies in its object's XY plane, read from the -Z side.
     /// </summary>
-    void DrawWorldText(Camera cam, List<TextMesh> texts)
+    void DrawWorldText(Camera cam, WorldLists world)
     {
-        if (texts.Count == 0 || _text == null) return;
+        var texts = world.texts;
+        if (texts.Count == 0 || _text == null) { WorldTextCounts = (0, 0); return; }
         var items = _worldTexts;
         items.Clear();
-        foreach (var t in texts)
+        var covered = 0;
+        for (var i = 0; i < texts.Count; i++)
         {
+            var t = texts[i];
+            if (string.IsNullOrEmpty(t.text)) continue;
+            if (world.textBeds[i] is { } bed && Covered(bed)) { covered++; continue; }
             var sp = cam.WorldToScreenPoint(t.transform.position);
             if (t.billboard && sp.Z <= cam.nearClipPlane) continue;
-            items.Add((t, sp));
+            var layout = LayoutOf(cam, t, sp);
+            if (layout == null || layout.runs.Count == 0) continue;
+            items.Add((t, sp, layout.runs[0].texture));
         }
+        WorldTextCounts = (items.Count, covered);
         if (items.Count == 0) return;
-        items.Sort((a, b) => b.s.Z.CompareTo(a.s.Z));
+        // One atlas after another, so its glyphs go in one draw; within one, far to near.
+        items.Sort(static (a, b) => a.atlas != b.atlas ? a.atlas.CompareTo(b.atlas) : b.s.Z.CompareTo(a.s.Z));
         var camRight = cam.transform.right;
         var camUp = cam.transform.up;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         try
         {
-            foreach (var (t, sp) in items)
+            foreach (var (t, _, _) in items)
             {
-                try { DrawWorldText(cam, t, sp, camRight, camUp); }
+                try { DrawWorldText(t, camRight, camUp); }
                 catch (Exception e) { Log.Exception(e, "drawing " + t.name); }
             }
+            Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
         }
         finally { Rlgl.EnableDepthMask(); }
     }
 
-    void DrawWorldText(Camera cam, TextMesh t, Vector3 sp, Vector3 camRight, Vector3 camUp)
+    // The text's layout at the atlas size its projected height asks for, kept while text, colour and size stay.
+    WorldTextLayout? LayoutOf(Camera cam, TextMesh t, Vector3 sp)
     {
         var worldHeight = t.characterSize * MathF.Abs(t.transform.lossyScale.Y);
-        if (worldHeight <= 0) return;
+        if (worldHeight <= 0) return null;
         var depth = Math.Max(sp.Z, cam.nearClipPlane);
         var projected = cam.orthographic
             ? worldHeight * Screen.height / (2 * cam.orthographicSize)
             : worldHeight * Screen.height / (2 * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2) * depth);
-        if (projected < 1) return;
+        if (projected < 1) return null;
         var px = WorldTextSizes[^1];
         foreach (var size in WorldTextSizes) if (size >= projected) { px = size; break; }
 
         var cached = _worldLayouts.GetOrCreateValue(t);
-        if (cached.layout == null || cached.text != t.text || cached.color != t.color || cached.px != px)
+        if (cached.layout == null || cached.text != t.text || cached.color != t.color || cached.px != px || cached.anchor != t.anchor)
         {
             cached.text = t.text;
             cached.color = t.color;
             cached.px = px;
+            cached.anchor = t.anchor;
+            cached.worldHeight = worldHeight;
             cached.layout = TextLayout.Build(RichText.Parse(t.text, t.color), px, false, float.PositiveInfinity, 1f, Measure);
+            cached.runs.Clear();
+            var layout = cached.layout;
+            var (ax, ay) = AnchorFactors(t.anchor);
+            var y = -layout.height * ay;
+            foreach (var line in layout.lines)
+            {
+                var x = -layout.width * ax + (layout.width - line.width) * ax;
+                foreach (var seg in line.segments)
+                {
+                    var dy = (line.height / 1.2f - seg.size) * 0.8f;
+                    if (_text!.BuildRun(seg.text, new Vector2(x + seg.x, y + Math.Max(0, dy)), seg.size, seg.bold, ToRl(seg.color)) is { } run)
+                        cached.runs.Add(run);
+                }
+                y += line.height;
+            }
         }
-        var layout = cached.layout;
+        cached.worldHeight = worldHeight;
+        return cached;
+    }
 
+    void DrawWorldText(TextMesh t, Vector3 camRight, Vector3 camUp)
+    {
+        if (!_worldLayouts.TryGetValue(t, out var cached)) return;
+        var px = cached.px;
         // One layout pixel in world units, along the text's right and down.
         Vector3 origin, right, down;
         if (t.billboard)
         {
-            var k = worldHeight / px;
+            var k = cached.worldHeight / px;
             origin = t.transform.position;
             right = camRight * k;
             down = -camUp * k;
@@ -400,18 +653,7 @@ public sealed partial class RaylibBackend
             right = Vector3.TransformNormal(Vector3.UnitX, m) * k;
             down = Vector3.TransformNormal(-Vector3.UnitY, m) * k;
         }
-        var (ax, ay) = AnchorFactors(t.anchor);
-        var y = -layout.height * ay;
-        foreach (var line in layout.lines)
-        {
-            var x = -layout.width * ax + (layout.width - line.width) * ax;
-            foreach (var seg in line.segments)
-            {
-                var dy = (line.height / 1.2f - seg.size) * 0.8f;
-                _text!.DrawInWorld(seg.text, new Vector2(x + seg.x, y + Math.Max(0, dy)), seg.size, seg.bold, ToRl(seg.color), origin, right, down);
-            }
-            y += line.height;
-        }
+        foreach (var run in cached.runs) RaylibText.DrawRun(run, origin, right, down);
     }
 
     static (float x, float y) AnchorFactors(TextAnchor a) => a switch
@@ -445,7 +687,10 @@ public sealed partial class RaylibBackend
         _meshes.Clear();
         foreach (var e in _textures.Values) Raylib.UnloadTexture(e.texture);
         _textures.Clear();
-        if (_shaderOk) Raylib.UnloadShader(_shader);
-        _shaderOk = false;
+        if (_plain.ok) Raylib.UnloadShader(_plain.shader);
+        _plain.ok = false;
+        _groups.Clear();
+        _world.Clear();
+        _world.version = -1;
     }
 }

@@ -157,6 +157,70 @@ internal sealed class RaylibText : IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>A text's glyphs as quads in layout pixels with their atlas, worked out once and drawn in any pose.</summary>
+    internal sealed class GlyphRun
+    {
+        public uint texture;
+        public RColor color;
+        // Per glyph: x0, y0, x1, y1, u0, v0, u1, v1.
+        public float[] quads = [];
+        public int glyphs;
+    }
+
+    /// <summary>The glyph quads of a text with its top left at <paramref name="topLeft"/> (layout pixels); null when nothing shows.</summary>
+    public unsafe GlyphRun? BuildRun(string text, Vector2 topLeft, float pixelSize, bool bold, RColor color)
+    {
+        if (string.IsNullOrEmpty(text) || color.A == 0) return null;
+        var (font, size, spacing) = Get(pixelSize, bold);
+        if (font.BaseSize <= 0 || font.Texture.Width <= 0 || font.Texture.Height <= 0) return null;
+        var scale = pixelSize / font.BaseSize;
+        var gap = spacing * pixelSize / size;
+        var pad = (float)font.GlyphPadding;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        var run = new GlyphRun { texture = font.Texture.Id, color = color, quads = new float[text.Length * 8] };
+        var x = topLeft.X;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(text[i], text[++i]);
+            var gi = Raylib.GetGlyphIndex(font, cp);
+            var g = font.Glyphs[gi];
+            var rec = font.Recs[gi];
+            if (cp != ' ' && cp != '\t')
+            {
+                var q = run.quads.AsSpan(run.glyphs++ * 8, 8);
+                q[0] = x + (g.OffsetX - pad) * scale;
+                q[1] = topLeft.Y + (g.OffsetY - pad) * scale;
+                q[2] = q[0] + (rec.Width + 2 * pad) * scale;
+                q[3] = q[1] + (rec.Height + 2 * pad) * scale;
+                q[4] = (rec.X - pad) / tw; q[5] = (rec.Y - pad) / th;
+                q[6] = (rec.X + rec.Width + pad) / tw; q[7] = (rec.Y + rec.Height + pad) / th;
+            }
+            x += (g.AdvanceX == 0 ? rec.Width : g.AdvanceX) * scale + gap;
+        }
+        return run.glyphs == 0 ? null : run;
+    }
+
+    /// <summary>Draws a run in the 3D pass: a layout pixel is <paramref name="right"/> and <paramref name="down"/> in the world.
+    /// Runs of one atlas drawn one after another go to the GPU as one draw.</summary>
+    public static void DrawRun(GlyphRun run, Vector3 origin, Vector3 right, Vector3 down)
+    {
+        Rlgl.CheckRenderBatchLimit(4 * run.glyphs);
+        Rlgl.SetTexture(run.texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(run.color.R, run.color.G, run.color.B, run.color.A);
+        var q = run.quads;
+        for (var i = 0; i < run.glyphs; i++)
+        {
+            var k = i * 8;
+            Corner(origin, right, down, q[k], q[k + 1], q[k + 4], q[k + 5]);
+            Corner(origin, right, down, q[k], q[k + 3], q[k + 4], q[k + 7]);
+            Corner(origin, right, down, q[k + 2], q[k + 3], q[k + 6], q[k + 7]);
+            Corner(origin, right, down, q[k + 2], q[k + 1], q[k + 6], q[k + 5]);
+        }
+        Rlgl.End();
+    }
+
     static void Corner(Vector3 origin, Vector3 right, Vector3 down, float x, float y, float u, float v)
     {
         var p = origin + right * x + down * y;

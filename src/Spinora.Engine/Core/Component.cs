@@ -18,6 +18,8 @@ public abstract class Component
     internal bool _startQueued;
     internal bool _destroyed;
     internal bool _inLoopList;
+    internal long _loopOrder;     // when it joined the frame loop
+    internal long _offUntilPass;  // switched off in the loop: the pass that meets it off; 0 when none
     internal readonly TypeHooks _hooks;
 
     protected Component() { _hooks = TypeHooks.For(GetType()); }
@@ -110,6 +112,7 @@ public abstract class Component
     void Enable()
     {
         _running = true;
+        SceneGraph.Changed();
         Host.Current.Register(this);
         Safe(OnEnable, "OnEnable");
     }
@@ -117,6 +120,8 @@ public abstract class Component
     void Disable()
     {
         _running = false;
+        SceneGraph.Changed();
+        Host.CurrentOrNull?.SwitchedOff(this);
         // Frame tasks end with their owner's activity, as do its pointer hovers.
         Host.CurrentOrNull?.Tasks.StopAll(this);
         Safe(OnDisable, "OnDisable");

@@ -16,6 +16,7 @@ public sealed class GameObject
         transform = new Transform(this);
         scene = SceneManager.SceneForNewObjects;
         scene?._roots.Add(this);
+        SceneGraph.Changed();
     }
 
     public GameObject(string name, Transform? parent) : this(name)
@@ -40,6 +41,7 @@ public sealed class GameObject
         if (_activeSelf == value || _destroyed) return;
         var was = activeInHierarchy;
         _activeSelf = value;
+        SceneGraph.Changed();
         OnHierarchyActiveMaybeChanged(was);
     }
 
@@ -83,6 +85,7 @@ public sealed class GameObject
     {
         c.gameObject = this;
         _components.Add(c);
+        SceneGraph.Changed();
         c.Created();
     }
 
@@ -187,7 +190,11 @@ public sealed class GameObject
         scene = null;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        SceneGraph.Changed();
+    }
 
     internal void MoveToScene(Scene? s)
     {

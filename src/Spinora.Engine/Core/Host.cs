@@ -32,7 +32,19 @@ public sealed class Host : IDisposable
     static Host? _current;
     static readonly List<Action> StaticsResets = new();
 
+    // Every enabled component in the order it joined the loop, and the ones of it that have each frame callback,
+    // in the same order: a pass calls only the components that define its callback.
     readonly List<Component> _loop = new();
+    readonly List<Component> _updates = new();
+    readonly List<Component> _fixedUpdates = new();
+    readonly List<Component> _lateUpdates = new();
+    // Components switched off while in the loop: they leave it at the end of the first pass that meets them off.
+    readonly List<Component> _switchedOff = new();
+    long _joinCount;
+    long _pass;
+    long _passAt;
+    long _passEnd;
+    bool _inPass;
     readonly List<Component> _startQueue = new();
     readonly List<(GameObject? go, Component? c, double at)> _destroyQueue = new();
     readonly List<(GameObject? go, Component? c, double at)> _due = new();
@@ -206,9 +218,31 @@ public sealed class Host : IDisposable
 
     internal void Register(Component c)
     {
-        if (!c._inLoopList) { c._inLoopList = true; _loop.Add(c); }
+        if (!c._inLoopList)
+        {
+            c._inLoopList = true;
+            c._loopOrder = ++_joinCount;
+            _loop.Add(c);
+            if (c._hooks.Update) _updates.Add(c);
+            if (c._hooks.FixedUpdate) _fixedUpdates.Add(c);
+            if (c._hooks.LateUpdate) _lateUpdates.Add(c);
+        }
+        else if (c._offUntilPass != 0 && !PassMet(c)) c._offUntilPass = 0; // back on before any pass met it off: keeps its place
         if (!c._started && !c._startQueued) { c._startQueued = true; _startQueue.Add(c); }
     }
+
+    /// <summary>A component in the loop went off: the first pass that reaches it while it is off takes it out.</summary>
+    internal void SwitchedOff(Component c)
+    {
+        if (!c._inLoopList || c._offUntilPass != 0) return;
+        // A pass in progress still reaches it when it lies ahead of the component being called and was there when the pass began.
+        c._offUntilPass = _inPass && c._loopOrder > _passAt && c._loopOrder <= _passEnd ? _pass : _pass + 1;
+        _switchedOff.Add(c);
+    }
+
+    // Whether the pass due to meet a switched-off component has reached it.
+    bool PassMet(Component c) =>
+        _pass > c._offUntilPass || (_pass == c._offUntilPass && (!_inPass || _passAt >= c._loopOrder));
 
     internal void QueueDestroy(GameObject go, float delay)
     {
@@ -257,10 +291,10 @@ public sealed class Host : IDisposable
         Tweens.Advance();
         UI.HandleKeyboard();
         RunStarts();
-        ForEachRunning(static c => { if (c._hooks.Update && c._started) c.Update(); }, "Update");
+        RunPass(_updates, Pass.Update);
         Tasks.Tick();
         Audio.Sync();
-        ForEachRunning(static c => { if (c._hooks.LateUpdate && c._started) c.LateUpdate(); }, "LateUpdate");
+        RunPass(_lateUpdates, Pass.LateUpdate);
         ProcessDestroys();
         try { UI.ApplyLayout(); } catch (Exception e) { Log.Exception(e, "UI layout"); }
         try { Backend.Render(this); } catch (Exception e) { Log.Exception(e, "render"); }
@@ -299,7 +333,7 @@ public sealed class Host : IDisposable
         if (Backend.HasFocus == _lastFocus) return;
         _lastFocus = Backend.HasFocus;
         Application.RaiseFocus(_lastFocus);
-        ForEachRunning(c => c.OnApplicationFocus(_lastFocus), "OnApplicationFocus");
+        RunPass(_loop, _lastFocus ? Pass.FocusGained : Pass.FocusLost);
     }
 
     // Physics steps at its own rate, on game time.
@@ -316,7 +350,7 @@ public sealed class Host : IDisposable
             Time.fixedTimeAsDouble = physicsStart + steps * fdt;
             var frameDelta = Time.deltaTime;
             Time.deltaTime = fdt; // inside a physics step the step length is the frame's duration
-            ForEachRunning(static c => { if (c._hooks.FixedUpdate && c._started) c.FixedUpdate(); }, "FixedUpdate");
+            RunPass(_fixedUpdates, Pass.FixedUpdate);
             // The bodies move after the components' FixedUpdate has set their forces and flags.
             try { Dynamics.Step(fdt); } catch (Exception e) { Log.Exception(e, "physics step"); }
             Time.deltaTime = frameDelta;
@@ -353,20 +387,59 @@ public sealed class Host : IDisposable
         _startQueue.Clear();
     }
 
-    void ForEachRunning(Action<Component> call, string what)
+    enum Pass { Update, FixedUpdate, LateUpdate, FocusGained, FocusLost, Quit }
+
+    // One pass over a list by index: what joins during the pass waits for the next one.
+    void RunPass(List<Component> list, Pass pass)
     {
-        var n = _loop.Count;
+        _pass++;
+        _inPass = true;
+        _passAt = 0;
+        _passEnd = _joinCount;
+        var n = list.Count;
         for (var i = 0; i < n; i++)
         {
-            var c = _loop[i];
-            if (!c._running) { _loopDirty = true; continue; }
+            var c = list[i];
+            _passAt = c._loopOrder;
+            if (!c._running) continue;
+            if (pass <= Pass.LateUpdate && !c._started) continue;
             var caller = CallingComponent;
             CallingComponent = c;
-            try { call(c); }
-            catch (Exception e) { Log.Exception(e, c.GetType().Name + "." + what); }
+            try
+            {
+                switch (pass)
+                {
+                    case Pass.Update: c.Update(); break;
+                    case Pass.FixedUpdate: c.FixedUpdate(); break;
+                    case Pass.LateUpdate: c.LateUpdate(); break;
+                    case Pass.FocusGained: c.OnApplicationFocus(true); break;
+                    case Pass.FocusLost: c.OnApplicationFocus(false); break;
+                    default: c.OnApplicationQuit(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e, c.GetType().Name + "." + PassName(pass)); }
             finally { CallingComponent = caller; }
         }
-        if (_loopDirty)
+        _passAt = long.MaxValue;
+        _inPass = false;
+        EndPass();
+    }
+
+    static string PassName(Pass p) => p switch
+    {
+        Pass.FocusGained or Pass.FocusLost => "OnApplicationFocus",
+        Pass.Quit => "OnApplicationQuit",
+        _ => p.ToString(),
+    };
+
+    // A pass that met a component off (or followed a destroy) takes every component that is off out of the loop.
+    void EndPass()
+    {
+        if (_switchedOff.Count == 0 && !_loopDirty) return;
+        var met = _loopDirty;
+        foreach (var c in _switchedOff)
+            if (c._offUntilPass != 0 && c._offUntilPass <= _pass) { met = true; break; }
+        if (met)
         {
             _loopDirty = false;
             _loop.RemoveAll(static c =>
@@ -375,7 +448,18 @@ public sealed class Host : IDisposable
                 c._inLoopList = false;
                 return true;
             });
+            _updates.RemoveAll(static c => !c._inLoopList);
+            _fixedUpdates.RemoveAll(static c => !c._inLoopList);
+            _lateUpdates.RemoveAll(static c => !c._inLoopList);
         }
+        var kept = 0;
+        for (var i = 0; i < _switchedOff.Count; i++)
+        {
+            var c = _switchedOff[i];
+            if (c._offUntilPass == 0 || !c._inLoopList || (met && c._offUntilPass <= _pass)) c._offUntilPass = 0;
+            else _switchedOff[kept++] = c;
+        }
+        _switchedOff.RemoveRange(kept, _switchedOff.Count - kept);
     }
 
     void ProcessDestroys()
@@ -384,7 +468,14 @@ public sealed class Host : IDisposable
         var now = Time.timeAsDouble;
         var due = _due;
         due.Clear();
-        _destroyQueue.RemoveAll(d => { if (d.at <= now + 1e-9) { due.Add(d); return true; } return false; });
+        var kept = 0;
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            var d = _destroyQueue[i];
+            if (d.at <= now + 1e-9) due.Add(d);
+            else _destroyQueue[kept++] = d;
+        }
+        _destroyQueue.RemoveRange(kept, _destroyQueue.Count - kept);
         foreach (var d in due)
         {
             if (d.go != null) d.go.DestroyNow();
@@ -396,7 +487,7 @@ public sealed class Host : IDisposable
     {
         if (_quitDone) return;
         _quitDone = true;
-        ForEachRunning(static c => c.OnApplicationQuit(), "OnApplicationQuit");
+        RunPass(_loop, Pass.Quit);
         Application.RaiseQuitting();
         try { _settings.Quit(); } catch (Exception e) { Log.Exception(e, "settings"); }
     }

@@ -174,3 +174,19 @@ public static class SceneManager
         if (clearRegistry) Registry.Clear();
     }
 }
+
+/// <summary>
+/// Moves on whenever the scene's make-up changes: an object made, switched on or off, re-parented or moved among its
+/// siblings, a component added, enabled, disabled or removed. What is collected by walking the scene (the window's
+/// draw list) is kept while it stays; the UI's version moves on with it.
+/// </summary>
+internal static class SceneGraph
+{
+    internal static long Version;
+
+    internal static void Changed()
+    {
+        Version++;
+        UISystem.Changed();
+    }
+}

@@ -12,8 +12,28 @@ public sealed class Transform
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
+    // World values, kept until this transform or one above it changes. An invalid transform has only invalid
+    // transforms below it (a world value is worked out through its parent's), so invalidation stops there.
+    Matrix4x4 _world;
+    Quaternion _worldRotation;
+    Vector3 _worldScale;
+    byte _valid;
+    const byte MatrixValid = 1, RotationValid = 2, ScaleValid = 4;
+    /// <summary>Enabled colliders on this object: a change of its pose moves them.</summary>
+    internal int _colliders;
+    /// <summary>A UI object: its local pose places it on the canvas.</summary>
+    internal bool _ui;
 
     internal Transform(GameObject owner) { gameObject = owner; }
+
+    void Changed()
+    {
+        if (_valid == 0) return;
+        _valid = 0;
+        if (_colliders > 0) Physics.PoseVersion++;
+        var children = _children;
+        for (var i = 0; i < children.Count; i++) children[i].Changed();
+    }
 
     public GameObject gameObject { get; }
     public string name { get => gameObject.name; set => gameObject.name = value; }
@@ -23,9 +43,9 @@ public sealed class Transform
     public IReadOnlyList<Transform> children => _children;
     public Transform root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
 
-    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+    public Vector3 localPosition { get => _localPosition; set { if (_ui && value != _localPosition) UISystem.Changed(); _localPosition = value; Changed(); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 localScale { get => _localScale; set { if (_ui && value != _localScale) UISystem.Changed(); _localScale = value; Changed(); } }
 
     public Vector3 localEulerAngles
     {
@@ -37,19 +57,38 @@ public sealed class Transform
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>Local-to-world matrix (row vectors: world = local * parent world).</summary>
-    public Matrix4x4 localToWorldMatrix => parent is null ? localMatrix : localMatrix * parent.localToWorldMatrix;
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            if ((_valid & MatrixValid) == 0)
+            {
+                _world = parent is null ? localMatrix : localMatrix * parent.localToWorldMatrix;
+                _valid |= MatrixValid;
+            }
+            return _world;
+        }
+    }
 
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 position
     {
         get => parent is null ? _localPosition : Vector3.Transform(_localPosition, parent.localToWorldMatrix);
-        set => _localPosition = parent is null ? value : Vector3.Transform(value, parent.worldToLocalMatrix);
+        set => localPosition = parent is null ? value : Vector3.Transform(value, parent.worldToLocalMatrix);
     }
 
     public Quaternion rotation
     {
-        get => parent is null ? _localRotation : Quaternion.Normalize(parent.rotation * _localRotation);
+        get
+        {
+            if ((_valid & RotationValid) == 0)
+            {
+                _worldRotation = parent is null ? _localRotation : Quaternion.Normalize(parent.rotation * _localRotation);
+                _valid |= RotationValid;
+            }
+            return _worldRotation;
+        }
         set => localRotation = parent is null ? value : Quaternion.Inverse(parent.rotation) * value;
     }
 
@@ -60,7 +99,18 @@ public sealed class Transform
     }
 
     /// <summary>World scale as the product of the local scales along the chain (exact without skew).</summary>
-    public Vector3 lossyScale => parent is null ? _localScale : _localScale * parent.lossyScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if ((_valid & ScaleValid) == 0)
+            {
+                _worldScale = parent is null ? _localScale : _localScale * parent.lossyScale;
+                _valid |= ScaleValid;
+            }
+            return _worldScale;
+        }
+    }
 
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
@@ -125,6 +175,9 @@ public sealed class Transform
         if (parent != null) parent._children.Remove(this);
         else gameObject.scene?._roots.Remove(gameObject);
         parent = newParent;
+        SceneGraph.Changed();
+        _valid = 1; // whatever was kept, the whole subtree changes now
+        Changed();
         if (newParent != null)
         {
             newParent._children.Add(this);
@@ -138,7 +191,7 @@ public sealed class Transform
             position = wp;
             rotation = wr;
             var ps = newParent?.lossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         gameObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
@@ -149,6 +202,7 @@ public sealed class Transform
 
     public void SetSiblingIndex(int index)
     {
+        SceneGraph.Changed();
         if (parent != null) Move(parent._children, this, index);
         else gameObject.scene?.MoveRoot(gameObject, index);
     }
@@ -201,5 +255,8 @@ public sealed class Transform
         if (parent != null) parent._children.Remove(this);
         else gameObject.scene?._roots.Remove(gameObject);
         parent = null;
+        SceneGraph.Changed();
+        _valid = 1;
+        Changed();
     }
 }

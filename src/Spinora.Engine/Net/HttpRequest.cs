@@ -42,6 +42,15 @@ public sealed class HttpRequest : IFrameWait
     /// <summary>The error text of a request that ran out of its time limit.</summary>
     public const string TimeoutError = "Request timeout";
 
+    /// <summary>The longest body, in bytes, the reply may have; a longer one is not read and the request fails as a
+    /// network failure whose error text gives the size. 0 (the default) sets no limit. Set it before sending.</summary>
+    public int maxBodyBytes { get; set; }
+
+    /// <summary>The error text of a reply whose body passed <see cref="maxBodyBytes"/>.</summary>
+    public static string TooLongError(long? bytes, int limit) => bytes is { } n
+        ? $"Reply too long: {n} bytes, over the limit of {limit}"
+        : $"Reply too long: over the limit of {limit} bytes";
+
     public static HttpRequest Post(string url, HttpForm form) => new(url, HttpMethod.Post, form);
     public static HttpRequest Get(string url) => new(url, HttpMethod.Get, null);
 
@@ -82,7 +91,13 @@ public sealed class HttpRequest : IFrameWait
             if (_form != null) msg.Content = new FormUrlEncodedContent(_form.Fields);
             using var resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var status = (long)resp.StatusCode;
-            body = await resp.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+            if (maxBodyBytes > 0)
+            {
+                var (read, problem) = await ReadCappedAsync(resp.Content, maxBodyBytes, token).ConfigureAwait(false);
+                if (problem != null) throw new HttpRequestException(problem);
+                body = read;
+            }
+            else body = await resp.Content.ReadAsStringAsync(token).ConfigureAwait(false);
             code = status;
         }
         catch (OperationCanceledException) when (limit is { IsCancellationRequested: true })
@@ -110,5 +125,31 @@ public sealed class HttpRequest : IFrameWait
         // The reply goes to the host that sent it; once that host is gone it is dropped. With no host nothing races.
         if (_replyQueue != null) _replyQueue.Post(Finish);
         else Finish();
+    }
+
+    // Reads at most limit bytes of the body; a body known or found to be longer is the problem returned.
+    static async Task<(string Text, string? Problem)> ReadCappedAsync(HttpContent content, int limit, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is { } declared && declared > limit) return ("", TooLongError(declared, limit));
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var buffer = new byte[Math.Min(limit + 1, 64 * 1024)];
+        using var kept = new MemoryStream();
+        int got;
+        while ((got = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (kept.Length + got > limit) return ("", TooLongError(null, limit));
+            kept.Write(buffer, 0, got);
+        }
+        var encoding = System.Text.Encoding.UTF8;
+        try
+        {
+            if (content.Headers.ContentType?.CharSet is { Length: > 0 } charset) encoding = System.Text.Encoding.GetEncoding(charset.Trim('"'));
+        }
+        catch (ArgumentException) { }
+        var bytes = kept.GetBuffer().AsSpan(0, (int)kept.Length);
+        // A byte-order mark is not part of the text, as the client's own reader has it.
+        var preamble = encoding.Preamble;
+        if (preamble.Length > 0 && bytes.StartsWith(preamble)) bytes = bytes[preamble.Length..];
+        return (encoding.GetString(bytes), null);
     }
 }

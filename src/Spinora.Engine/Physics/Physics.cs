@@ -24,12 +24,29 @@ public static class Physics
     /// <summary>The enabled colliders, in the order they were enabled.</summary>
     internal static List<Collider> ActiveColliders => Active;
 
-    internal static void Register(Collider c) { if (!Active.Contains(c)) Active.Add(c); }
-    internal static void Unregister(Collider c) => Active.Remove(c);
+    /// <summary>Moves on whenever a collider is enabled, disabled or moved (its pose or one above it changed).</summary>
+    internal static long PoseVersion;
+
+    internal static void Register(Collider c)
+    {
+        if (Active.Contains(c)) return;
+        Active.Add(c);
+        c.transform._colliders++;
+        PoseVersion++;
+    }
+
+    internal static void Unregister(Collider c)
+    {
+        if (!Active.Remove(c)) return;
+        c.transform._colliders--;
+        PoseVersion++;
+    }
 
     internal static void Reset()
     {
+        foreach (var c in Active) c.transform._colliders = 0;
         Active.Clear();
+        PoseVersion++;
         queriesHitTriggers = true;
         gravity = new Vector3(0, -9.81f, 0);
     }
@@ -71,10 +88,24 @@ public static class Physics
 }
 
 /// <summary>The pointer's view of the 3D world: a ray from the main camera through the pointer to the nearest collider.
-/// Runs after the UI's raycaster, so a control in front of the table takes the pointer first.</summary>
+/// Runs after the UI's raycaster, so a control in front of the table takes the pointer first.
+/// The answer is kept while the pointer, the camera and every collider stay as they were (a collider's shape fields
+/// are set as it is built; change them on a disabled collider).</summary>
 public sealed class PhysicsRaycaster : IPointerRaycaster
 {
     public int Order => 100;
+
+    // The question last asked and its answer.
+    Vector2 _point;
+    int _width, _height;
+    Camera? _camera;
+    Matrix4x4 _viewProjection;
+    float _far;
+    int _mask;
+    bool _triggers;
+    long _poses = -1;
+    GameObject? _hit;
+    Vector3 _world;
 
     public bool Raycast(Vector2 screenPoint, out GameObject? hit, out Vector3 worldPoint)
     {
@@ -82,11 +113,26 @@ public sealed class PhysicsRaycaster : IPointerRaycaster
         worldPoint = default;
         var cam = Camera.main;
         if (cam is null) return false;
+        var vp = cam.viewMatrix * cam.projectionMatrix;
+        if (screenPoint == _point && Screen.width == _width && Screen.height == _height && cam == _camera && vp == _viewProjection
+            && cam.farClipPlane == _far && cam.eventMask == _mask && Physics.queriesHitTriggers == _triggers && Physics.PoseVersion == _poses
+            && (_hit is null || _hit.IsAlive))
+        {
+            hit = _hit;
+            worldPoint = _world;
+            return hit != null;
+        }
         var ray = cam.ScreenPointToRay(screenPoint);
-        if (!Physics.Raycast(ray, out var h, cam.farClipPlane, cam.eventMask)) return false;
-        hit = h.gameObject;
-        worldPoint = h.point;
-        return true;
+        var found = Physics.Raycast(ray, out var h, cam.farClipPlane, cam.eventMask);
+        _hit = found ? h.gameObject : null;
+        _world = found ? h.point : default;
+        // Every collider's pose is worked out now, so the next move of any of them moves the version on.
+        foreach (var c in Physics.ActiveColliders) _ = c.transform.localToWorldMatrix;
+        (_point, _width, _height, _camera, _viewProjection, _far, _mask, _triggers, _poses) =
+            (screenPoint, Screen.width, Screen.height, cam, vp, cam.farClipPlane, cam.eventMask, Physics.queriesHitTriggers, Physics.PoseVersion);
+        hit = _hit;
+        worldPoint = _world;
+        return found;
     }
 }
 

@@ -13,7 +13,8 @@ public sealed class Canvas : Component
     /// <summary>0 follows the window's width, 1 its height, between them a blend (in log space).</summary>
     public float matchWidthOrHeight = 0.5f;
     /// <summary>Canvases draw in ascending order; later ones on top and hit first.</summary>
-    public int sortingOrder;
+    public int sortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; UISystem.Changed(); } } }
+    int _sortingOrder;
 
     internal int _registration;
 
@@ -57,7 +58,9 @@ public sealed class CanvasGroup : Component
     /// <summary>Off: the controls below are drawn dimmed and ignore input (they still block the pointer).</summary>
     public bool interactable = true;
     /// <summary>Off: nothing below takes the pointer, which passes on to what lies behind.</summary>
-    public bool blocksRaycasts = true;
+    public bool blocksRaycasts { get => _blocksRaycasts; set { if (_blocksRaycasts != value) { _blocksRaycasts = value; UISystem.Changed(); } } }
+    bool _blocksRaycasts = true;
     /// <summary>Groups further up no longer apply below this one.</summary>
-    public bool ignoreParentGroups;
+    public bool ignoreParentGroups { get => _ignoreParentGroups; set { if (_ignoreParentGroups != value) { _ignoreParentGroups = value; UISystem.Changed(); } } }
+    bool _ignoreParentGroups;
 }

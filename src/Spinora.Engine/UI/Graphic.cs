@@ -5,7 +5,8 @@ public abstract class Graphic : Component
 {
     public Color color = Color.white;
     /// <summary>Takes the pointer (and so hides what lies behind from it). Images do by default, labels only when asked.</summary>
-    public bool raycastTarget = true;
+    public bool raycastTarget { get => _raycastTarget; set { if (_raycastTarget != value) { _raycastTarget = value; UISystem.Changed(); } } }
+    bool _raycastTarget = true;
 
     /// <summary>The selectable whose state tints this graphic (set when it names this as its target).</summary>
     internal Selectable? _tintSource;
@@ -30,15 +31,22 @@ public sealed class Label : Graphic
     // Text over a control or the table must not steal its pointer.
     public Label() { raycastTarget = false; }
 
-    public string text = "";
+    // What sizes the text moves the UI's version on, so the layout (which fits boxes to texts) runs again.
+    string _text = "";
+    float _fontSize = 14;
+    FontStyle _fontStyle = FontStyle.Normal;
+    bool _richText = true, _wordWrap = true;
+    float _lineSpacing = 1f;
+
+    public string text { get => _text; set { value ??= ""; if (!string.Equals(_text, value, StringComparison.Ordinal)) { _text = value; UISystem.Changed(); } } }
     /// <summary>Height of a line in reference pixels.</summary>
-    public float fontSize = 14;
-    public FontStyle fontStyle = FontStyle.Normal;
+    public float fontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; UISystem.Changed(); } } }
+    public FontStyle fontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; UISystem.Changed(); } } }
     public TextAnchor alignment = TextAnchor.UpperLeft;
-    public bool richText = true;
+    public bool richText { get => _richText; set { if (_richText != value) { _richText = value; UISystem.Changed(); } } }
     /// <summary>Breaks lines at spaces to fit the rectangle's width.</summary>
-    public bool wordWrap = true;
-    public float lineSpacing = 1f;
+    public bool wordWrap { get => _wordWrap; set { if (_wordWrap != value) { _wordWrap = value; UISystem.Changed(); } } }
+    public float lineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; UISystem.Changed(); } } }
 
     // Set by a focused text input: where to draw the caret (index into the shown text), and to clip to the rectangle.
     internal int _caretIndex = -1;

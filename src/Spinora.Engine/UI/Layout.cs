@@ -15,10 +15,12 @@ public sealed class RectOffset
 /// <summary>What a layout group reads of a child instead of its own size; a negative value means "not set".</summary>
 public sealed class LayoutElement : Component
 {
-    public float preferredWidth = -1;
-    public float preferredHeight = -1;
+    float _preferredWidth = -1, _preferredHeight = -1;
+    bool _ignoreLayout;
+    public float preferredWidth { get => _preferredWidth; set { if (_preferredWidth != value) { _preferredWidth = value; UISystem.Changed(); } } }
+    public float preferredHeight { get => _preferredHeight; set { if (_preferredHeight != value) { _preferredHeight = value; UISystem.Changed(); } } }
     /// <summary>The groups above leave this child where it is.</summary>
-    public bool ignoreLayout;
+    public bool ignoreLayout { get => _ignoreLayout; set { if (_ignoreLayout != value) { _ignoreLayout = value; UISystem.Changed(); } } }
 }
 
 /// <summary>

@@ -11,6 +11,19 @@ public readonly record struct UIDrawItem(Graphic graphic, Rect screenRect, Color
 /// </summary>
 public sealed class UISystem : IPointerRaycaster
 {
+    /// <summary>
+    /// Moves on whenever something the pointer's hit test depends on may have changed: a UI object's layout fields or
+    /// local pose, an object switched on or off, a component enabled, disabled or destroyed, a re-parenting or a
+    /// sibling move, a graphic's or group's raycast switch. The hit test is kept while it and the pointer stay.
+    /// </summary>
+    internal static long Changes;
+    internal static void Changed() => Changes++;
+
+    Vector2 _castPoint;
+    int _castWidth, _castHeight;
+    long _castChanges = -1;
+    GameObject? _castHit;
+
     /// <summary>Alpha multiplier of the graphics inside a control that is off, besides its own tinted background.</summary>
     public const float DimmedAlpha = 0.5f;
 
@@ -108,10 +121,16 @@ public sealed class UISystem : IPointerRaycaster
         return list;
     }
 
-    /// <summary>Sizes fitted content and arranges layout groups, parents before children, once a frame before drawing.</summary>
+    long _laidOut = -1;
+    int _layoutWidth, _layoutHeight;
+
+    /// <summary>Sizes fitted content and arranges layout groups, parents before children, once a frame before drawing;
+    /// nothing to do while the UI has not changed since the last layout.</summary>
     public void ApplyLayout()
     {
+        if (Changes == _laidOut && Screen.width == _layoutWidth && Screen.height == _layoutHeight) return;
         foreach (var c in OrderedCanvases()) LayoutTree(c.gameObject);
+        (_laidOut, _layoutWidth, _layoutHeight) = (Changes, Screen.width, Screen.height);
     }
 
     static void LayoutTree(GameObject go)
@@ -190,6 +209,19 @@ public sealed class UISystem : IPointerRaycaster
     public bool Raycast(Vector2 screenPoint, out GameObject? hit, out Vector3 worldPoint)
     {
         worldPoint = default;
+        if (screenPoint == _castPoint && Changes == _castChanges && Screen.width == _castWidth && Screen.height == _castHeight
+            && (_castHit is null || _castHit.IsAlive))
+        {
+            hit = _castHit;
+            return hit != null;
+        }
+        var found = CastNow(screenPoint, out hit);
+        (_castPoint, _castChanges, _castWidth, _castHeight, _castHit) = (screenPoint, Changes, Screen.width, Screen.height, hit);
+        return found;
+    }
+
+    bool CastNow(Vector2 screenPoint, out GameObject? hit)
+    {
         hit = null;
         var items = BuildDrawList();
         for (var i = items.Count - 1; i >= 0; i--)

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -18,6 +20,50 @@ internal static class GameEndpoints
         routes.Api.MapPost("/users/game-history", GameHistory);
         routes.Api.MapPost("/normal-roulette/winning-numbers", WinningNumbers);
         routes.Web.MapPost("/spinora/apicustom/getHistory.php", AccountHistory);
+
+        // Lookups that newer clients make beside the protocol (older ones never call them); they change nothing.
+        routes.Api.MapGet("/rooms/numbers", RoomNumbers);
+        routes.Api.MapGet("/games/detail", GameDetail);
+        routes.Api.MapGet("/features", Features);
+    }
+
+    public const int DefaultNumbers = 100, MostNumbers = 500;
+
+    private static IResult RoomNumbers(HttpContext context, GameService games, AccountStore accounts, SignIns signIns)
+    {
+        var query = context.Request.Query;
+        string room = query["room"].ToString();
+        if (!GameTypes.IsKnown(room)) return Http.Text("unknown room", StatusCodes.Status400BadRequest);
+        int count = DefaultNumbers;
+        if (query.ContainsKey("count") && !(int.TryParse(query["count"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out count)
+                                            && count is >= 1 and <= MostNumbers))
+            return Http.Text($"count must be 1 to {MostNumbers}", StatusCodes.Status400BadRequest);
+        if (Http.RefuseUnlessSignedIn(context, query["id"], accounts, signIns, out var account) is { } refused) return refused;
+        return Json(new { room, numbers = games.RoomNumbers(account.Id, room, count) });
+    }
+
+    private static IResult GameDetail(HttpContext context, GameService games, AccountStore accounts, SignIns signIns)
+    {
+        var query = context.Request.Query;
+        if (!Http.TryId(query["game"], out long gameId)) return Http.Text("unknown game", StatusCodes.Status400BadRequest);
+        if (Http.RefuseUnlessSignedIn(context, query["id"], accounts, signIns, out var account) is { } refused) return refused;
+        // Another player's game answers as if there were none, so ids cannot be probed.
+        if (games.Game(gameId) is not { } game || game.UserId != account.Id) return Http.Text("unknown game", StatusCodes.Status404NotFound);
+        return Json(new GameDetailReply(game.Id, game.GameType, game.CreatedAt, game.Bets, game.TotalBet,
+            game.Voided ? null : game.Outcome, game.Win, game.Settled ? game.BalanceAfter : null) { voided = game.Voided });
+    }
+
+    private static IResult Features(ServerOptions options) =>
+        Json(new { autoplay = options.AutoplayAllowed, realityCheckMinutes = options.RealityCheckMinutes, maxAutoplayRounds = options.MaxAutoplayRounds });
+
+    private static IResult Json<T>(T value) =>
+        Results.Text(JsonSerializer.Serialize(value), "application/json; charset=utf-8", System.Text.Encoding.UTF8);
+
+    /// <summary>One past game on the wire; <c>voided</c> appears only on a refunded round.</summary>
+    private sealed record GameDetailReply(long game, string room, string time, string bets, long totalBet, int? number, long? win, long? balanceAfter)
+    {
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+        public bool voided { get; init; }
     }
 
     private static async Task<IResult> Bets(HttpContext context, GameService games, SignIns signIns, ServerOptions options, RefusalLog refusals,

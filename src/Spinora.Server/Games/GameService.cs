@@ -24,6 +24,11 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
 
     public const string OverCap = "the balance would pass its limit";
 
+    /// <summary>For in-process tests alone (no setting or request reaches it): the pocket a listed player's manual
+    /// rounds land in, so a test can play against a player who loses. Such rounds are not fair draws and their
+    /// checks fail; no other player is touched.</summary>
+    internal System.Collections.Concurrent.ConcurrentDictionary<long, int> FixedPockets { get; } = new();
+
     /// <summary>A failure inside a write that must undo the write's own changes and be answered, not thrown further.</summary>
     private sealed class Refused(string text) : Exception(text);
 
@@ -70,7 +75,9 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
         if (GameTypes.IsManual(gameType))
         {
             var seed = FairnessStore.CurrentSeed(db, customerId);
-            int outcome = FairDraw.Manual(seed, slip.Table.PocketCount);
+            // A test's fixed pocket wins over the draw (its rounds then fail their fairness checks, as they should).
+            int outcome = FixedPockets.TryGetValue(customerId, out int pocket) && slip.Table.HasNumber(pocket)
+                ? pocket : FairDraw.Manual(seed, slip.Table.PocketCount);
             long win = slip.ReturnOn(outcome);
             long gameId = db.Insert(
                 "INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at) VALUES ($1, $2, NULL, $3, $4, $5, $6, $7, $7)",
@@ -248,10 +255,15 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
     }
 
     /// <summary>Voids a round that could not be drawn and hands its stakes back.</summary>
-    public Task<int> VoidRoundAsync(string gameType, long roundId, long term) =>
+    public Task<int> VoidRoundAsync(string gameType, long roundId, long term) => VoidRoundAsync(gameType, roundId, (long?)term);
+
+    /// <summary>As above, by hand (no room clock's lease behind it, so no fence).</summary>
+    public Task<int> VoidRoundAsync(string gameType, long roundId) => VoidRoundAsync(gameType, roundId, null);
+
+    private Task<int> VoidRoundAsync(string gameType, long roundId, long? term) =>
         store.WriteAsync(db =>
         {
-            Fence(db, gameType, term);
+            if (term is { } held) Fence(db, gameType, held);
             if (db.Exec("UPDATE rounds SET voided = 1 WHERE id = $1 AND outcome IS NULL AND voided = 0", roundId) == 0) return 0;
             // A voided cycle still shows its seed and the number it would have drawn.
             RoomChains.PublishVoided(db);
@@ -332,6 +344,25 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
                 LocalTime(r.GetString(5))),
             customerId, limit));
 
+    /// <summary>The room's last drawn numbers, newest first: a timed room's draws, which everyone saw, or in a manual
+    /// room only this player's own rounds.</summary>
+    public IReadOnlyList<int> RoomNumbers(long customerId, string gameType, int count) =>
+        store.Read(db => GameTypes.IsManual(gameType)
+            ? db.Query("SELECT outcome FROM games WHERE user_id = $1 AND game_type = $2 AND outcome IS NOT NULL ORDER BY id DESC LIMIT $3",
+                r => r.GetInt32(0), customerId, gameType, count)
+            : db.Query("SELECT outcome FROM draws WHERE game_type = $1 ORDER BY id DESC LIMIT $2",
+                r => r.GetInt32(0), gameType, count));
+
+    /// <summary>One stored game with the balance its last ledger row left, or null when there is no such game.</summary>
+    public StoredGame? Game(long gameId) =>
+        store.Read(db => db.Query(
+            "SELECT g.user_id, g.game_type, g.created_at, g.bets, g.total_bet, g.outcome, g.win, g.voided, g.settled_at, "
+            + "(SELECT l.balance_after FROM ledger l WHERE l.game_id = g.id ORDER BY l.id DESC LIMIT 1) FROM games g WHERE g.id = $1",
+            r => new StoredGame(gameId, r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4),
+                r.IsDBNull(5) ? null : r.GetInt32(5), r.IsDBNull(6) ? null : r.GetInt64(6), r.GetInt64(7) != 0,
+                !r.IsDBNull(8), r.IsDBNull(9) ? null : r.GetInt64(9)),
+            gameId)).FirstOrDefault();
+
     private static string LocalTime(string stored) =>
         DateTime.Parse(stored, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind)
             .ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
@@ -339,3 +370,7 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
 
 /// <summary>One row of the account history; every property is text on the wire.</summary>
 internal sealed record HistoryEntry(string history_id, string customer_id, string game_type, string total_bet, string winning_amount, string date_time);
+
+/// <summary>A game as stored: its stakes record, the draw (null until drawn), and the balance after its last ledger row.</summary>
+internal sealed record StoredGame(long Id, long UserId, string GameType, string CreatedAt, string Bets, long TotalBet, int? Outcome, long? Win,
+    bool Voided, bool Settled, long? BalanceAfter);

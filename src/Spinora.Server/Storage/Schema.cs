@@ -56,6 +56,7 @@ internal static class Schema
             balance_after INTEGER NOT NULL,
             at TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS ledger_by_user ON ledger(user_id);
+        CREATE INDEX IF NOT EXISTS ledger_by_game ON ledger(game_id);
         CREATE TABLE IF NOT EXISTS room_terms(
             game_type TEXT PRIMARY KEY,
             term INTEGER NOT NULL);
@@ -118,6 +119,7 @@ internal static class Schema
             balance_after BIGINT NOT NULL,
             at TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS ledger_by_user ON ledger(user_id);
+        CREATE INDEX IF NOT EXISTS ledger_by_game ON ledger(game_id);
         CREATE TABLE IF NOT EXISTS room_terms(
             game_type TEXT PRIMARY KEY,
             term BIGINT NOT NULL);

@@ -58,10 +58,11 @@ public sealed class HistoryButton : Component
             if (rows == null) list?.SetStatus(reply.text);
             else
             {
+                if (list != null) list.gameIds = HistoryRecall.IdsOf(reply.text);
                 list?.SetItems(rows);
                 list?.SetStatus(rows.Count == 0 ? "No games yet" : "");
             }
-        }, _ => list?.SetStatus("Network Error"));
+        }, _ => list?.SetStatus("Network Error"), maxReplyBytes: ServerRequest.HistoryReplyBytes);
     }
 
     /// <summary>The rows of a history reply: date and time, room, total bet, won; null when the text is not that JSON.</summary>
@@ -107,6 +108,8 @@ public sealed class HistoryList : Component
     /// <summary>The scroll view's content: a column of rows, at least <see cref="VisibleRows"/> of them.</summary>
     public RectTransform? content;
     public List<ListItem> items = new();
+    /// <summary>The game of each entry, in row order, so a row can open its round.</summary>
+    public List<string> gameIds = new();
     readonly List<Label[]> _rows = new();
 
     /// <summary>The entry shown in the view's top row.</summary>

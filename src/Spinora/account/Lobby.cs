@@ -1,5 +1,6 @@
 using System.Collections;
 using Spinora.Engine;
+using Spinora.Rules;
 
 namespace Spinora;
 
@@ -85,7 +86,7 @@ public sealed class Lobby : Component
         }
     }
 
-    public void ChangePasword() => SceneManager.LoadScene(8);
+    public void ChangePasword() => SceneManager.LoadScene(SceneIndex.PasswordChange);
 
     public void closeSocket() => ws?.Close();
 
@@ -95,7 +96,7 @@ public sealed class Lobby : Component
         DetachSocket();
         closeSocket();
         Counter();
-        SceneManager.LoadScene(0);
+        SceneManager.LoadScene(SceneIndex.Login);
     }
 
     public void Counter()

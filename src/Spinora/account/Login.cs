@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Spinora.Engine;
+using Spinora.Rules;
 
 namespace Spinora;
 
@@ -26,7 +27,7 @@ public sealed class Login : Component
     public int loginId;
     public string UserBalance = "";
     public string Username = "";
-    public int SceneID = 1;
+    public int SceneID = SceneIndex.Lobby;
     public int inputselected;
     public GameObject? UpdateObj;
     /// <summary>The update panel's "Version X is available" line.</summary>
@@ -133,6 +134,7 @@ public sealed class Login : Component
         if (reply.responseCode != 200) return;
         // A good login ends any offline return: a notice left open must not come back at the next kick.
         Prefs.SetInt(PrefKeys.DisplayOffline, 0);
+        Session.Begin();
         SceneManager.LoadScene(SceneID);
         SetStatus(reply.responseCode.ToString(CultureInfo.InvariantCulture));
         StartCoroutine(POstCounter(Endpoints.StatusUpdateAfterLogin));
@@ -166,6 +168,7 @@ public sealed class Login : Component
         // A time limit, so a manual check on a silent host ends instead of polling for ever.
         var request = HttpRequest.Get(url);
         request.timeout = VersionCheckSeconds;
+        request.maxBodyBytes = ServerRequest.ShortReplyBytes;
         yield return request.SendWebRequest();
         if (request.isNetworkError)
         {

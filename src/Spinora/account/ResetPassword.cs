@@ -1,5 +1,6 @@
 using System.Collections;
 using Spinora.Engine;
+using Spinora.Rules;
 
 namespace Spinora;
 
@@ -13,7 +14,7 @@ public sealed class ResetPassword : Component
     public string oldPasswordtxt = "";
     public string newPasswordtxt = "";
     public string confirmPasswordtxt = "";
-    public int SceneID = 1;
+    public int SceneID = SceneIndex.Lobby;
     public int inputselected;
 
     protected override void Start() => ApplyFocus();
@@ -55,7 +56,7 @@ public sealed class ResetPassword : Component
         StartCoroutine(PostResetRequest(Endpoints.UpdatePassword));
     }
 
-    public void OnCancel() => SceneManager.LoadScene(1);
+    public void OnCancel() => SceneManager.LoadScene(SceneIndex.Lobby);
 
     public IEnumerator PostResetRequest(string url)
     {

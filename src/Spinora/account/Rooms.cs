@@ -5,15 +5,7 @@ public static class LobbyRooms
 {
     public readonly record struct Entry(string Name, string Caption, int SceneIndex, string GameType);
 
-    public static readonly Entry[] All =
-    [
-        new("rouletteNormal", "Roulette", 2, "1"),
-        new("rouletteTimer", "Timer Roulette", 3, "2"),
-        new("Brown36Timer", "American Roulette", 4, "3"),
-        new("Blue36Timer", "Blue Timer", 5, "4"),
-        new("Green36Timer", "Green Timer", 6, "5"),
-        new("VIPRoulette", "VIP Roulette", 7, "6"),
-    ];
+    public static readonly Entry[] All = [.. Rules.Rooms.All.Select(r => new Entry(r.Name, r.Caption, r.Scene, r.GameType))];
 
     /// <summary>The caption of a game type; an unknown type reads as received.</summary>
     public static string Caption(string gameType)

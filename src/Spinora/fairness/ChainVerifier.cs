@@ -79,9 +79,10 @@ public sealed class ChainVerifier
             return Fail(key, round, "its seed is not 64 hex digits", shown);
         long steps = proof.Round - _heldIndex;
         if (!Fairness.Links(seed, _held, steps))
-            return Fail(key, round, steps == proof.Round
-                ? $"its seed hashed {steps} times is not the chain's commitment"
-                : $"SHA-256 of its seed is not the seed of cycle {_heldIndex}", shown);
+        {
+            string hashed = steps == 1 ? "SHA-256 of its seed" : $"its seed hashed {steps} times";
+            return Fail(key, round, _heldIndex == 0 ? hashed + " is not the chain's commitment" : $"{hashed} is not the seed of cycle {_heldIndex}", shown);
+        }
         int number = Fairness.ChainNumber(seed, Room, proof.Round, Fairness.Pockets(Room));
         // Checked link by link: from here on the next seed must hash to this one.
         _held = seed;

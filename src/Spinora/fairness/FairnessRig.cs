@@ -22,7 +22,7 @@ public sealed record FairnessRig(FairnessMonitor monitor, Button toggle, GameObj
 
         // The panel's control, in the top bar left of the play's controls.
         var toggle = UIFactory.CreateButton(root, "Fairness", "Fair", RoomControls.ControlColor, 18);
-        toggle.rectTransform.Place(new Vector2(1, 0), new Vector2(-356, 6), new Vector2(66, 40));
+        toggle.rectTransform.Place(new Vector2(1, 0), new Vector2(-416, 6), new Vector2(66, 40));
         toggle.onClick.AddListener(monitor.TogglePanel);
 
         // A failed check: a banner above the table for a few seconds.

@@ -8,7 +8,9 @@ namespace Spinora;
 /// Plays rounds by itself: before each round, on an empty table with bets allowed, it lays the last game's bets
 /// again, or the smallest stakes that meet each kind of space's minimum, through the pointer's own path; then it
 /// spins (manual rooms) or lets the cycle run (timed rooms). It stops when the balance cannot cover a round, when
-/// the room is left, or when pressed again.
+/// the room is left, or when pressed again. Its summary counts the round under way when it stops, gives the last
+/// balance the server confirmed (not the client's figure less stakes whose result never came), and names why it
+/// stopped; from the command line the exit code says it too (see <see cref="ExitDone"/>).
 /// </summary>
 public sealed class Autoplay : Component
 {
@@ -26,6 +28,12 @@ public sealed class Autoplay : Component
     public double staked, won;
     public bool running;
     public string stopReason = "";
+    /// <summary>The bounds of this play (none from the plain toggle); the panel asks for them first when there is one.</summary>
+    public AutoplayLimits? limits;
+    public AutoplayPanel? panel;
+    /// <summary>Says how the play goes, and why it stopped.</summary>
+    public Label? stateLabel;
+    string? _stopAfterRound;
 
     Coroutine? loop;
     int resultsSeen;
@@ -34,45 +42,101 @@ public sealed class Autoplay : Component
     public static int CommandLineRounds;
     /// <summary>The command-line run's exit code once it has ended; null while it runs.</summary>
     public static int? ExitCode;
+    /// <summary>The command line's loss and single-win limits (0: none).</summary>
+    public static double CommandLineLossLimit, CommandLineWinLimit;
+
+    public const string SwitchedOff = "autoplay is switched off by the operator";
+    /// <summary>How long the command line waits for the operator's switches before it plays on the defaults.</summary>
+    public const double FeaturesWaitSeconds = 10;
+
+    /// <summary>Exit codes of a command-line run: every round played (or a limit of the player's reached); the room
+    /// left for a kick or a lost connection; fewer rounds than asked because the balance could not cover the next.</summary>
+    public const int ExitDone = 0, ExitLeft = 1, ExitBalanceTooLow = 3;
+
+    public const string Done = "done", Stopped = "stopped", BalanceTooLow = "balance too low",
+        Kicked = "kicked", ConnectionLost = "connection lost", OfflineReturn = "offline return: the server could not be reached";
+
+    // Set when the room is left for the server's "kicked" message: only that is a kick.
+    static bool _kickReceived;
+
+    /// <summary>The room was told it is kicked and leaves for the login screen.</summary>
+    public static void NoteKick() => _kickReceived = true;
 
     public static void ResetStatics()
     {
         CommandLineRounds = 0;
         ExitCode = null;
+        CommandLineLossLimit = CommandLineWinLimit = 0;
+        _kickReceived = false;
     }
+
+    // The stake laid by this loop whose result has not been shown yet.
+    float _stakeUnderWay;
 
     protected override void Start()
     {
         if (winSequence != null) winSequence.shown += OnResult;
         autoButton?.onClick.AddListener(Toggle);
-        if (CommandLineRounds > 0 && ExitCode == null) Begin(CommandLineRounds);
+        if (CommandLineRounds > 0 && ExitCode == null) StartCoroutine(BeginFromCommandLine());
+    }
+
+    // The operator's switches decide first: switched off, the run ends before any round.
+    IEnumerator BeginFromCommandLine()
+    {
+        var until = DateTime.UtcNow.AddSeconds(FeaturesWaitSeconds);
+        yield return new WaitUntil(() => Features.Answered || DateTime.UtcNow > until);
+        if (!Features.AutoplayAllowed)
+        {
+            Console.WriteLine(SwitchedOff);
+            ExitCode = 1;
+            Application.Quit();
+            yield break;
+        }
+        var count = CommandLineRounds;
+        if (count > Features.MaxAutoplayRounds)
+        {
+            Console.WriteLine("autoplay: the operator allows at most " + Features.MaxAutoplayRounds.ToString(CultureInfo.InvariantCulture) + " rounds");
+            count = Features.MaxAutoplayRounds;
+        }
+        Begin(count, new AutoplayLimits(count, CommandLineLossLimit, CommandLineWinLimit));
+    }
+
+    protected override void Update()
+    {
+        // Where the operator turns autoplay off, its control goes, and a play under way ends.
+        if (autoButton != null && autoButton.gameObject.activeSelf != Features.AutoplayAllowed) autoButton.gameObject.SetActive(Features.AutoplayAllowed);
+        if (running && !Features.AutoplayAllowed && CommandLineRounds == 0) Stop("switched off");
     }
 
     protected override void OnDestroy()
     {
         if (winSequence != null) winSequence.shown -= OnResult;
-        // The room was left under a running command-line play: a kick, or an offline return.
-        if (running && CommandLineRounds > 0 && ExitCode == null)
-        {
-            running = false;
-            var offline = Prefs.GetInt(PrefKeys.DisplayOffline) == 1;
-            Finish(offline ? "offline return" : "kicked", 1);
-        }
+        // The room was left under a running play: a kick, a lost connection or an offline return.
+        if (!running) return;
+        running = false;
+        var reason = _kickReceived ? Kicked : Prefs.GetInt(PrefKeys.DisplayOffline) == 1 ? OfflineReturn : ConnectionLost;
+        if (CommandLineRounds > 0 && ExitCode == null) Finish(reason, ExitLeft);
+        else Report(reason);
     }
 
     /// <summary>The Auto control: starts playing, or stops after the round under way.</summary>
     public void Toggle()
     {
-        if (running) Stop("stopped");
+        if (running) Stop(Stopped);
+        else if (panel != null) panel.Open(this);
         else Begin(0);
     }
 
-    public void Begin(int count)
+    public void Begin(int count, AutoplayLimits? bounds = null)
     {
         rounds = count;
+        limits = bounds;
+        _stopAfterRound = null;
         roundsPlayed = 0;
         staked = won = 0;
         stopReason = "";
+        _stakeUnderWay = 0;
+        _kickReceived = false;
         running = true;
         ShowState();
         loop = StartCoroutine(Play());
@@ -84,30 +148,60 @@ public sealed class Autoplay : Component
         running = false;
         StopCoroutine(loop);
         ShowState();
-        if (CommandLineRounds > 0) Finish(reason, 0);
-        else
-        {
-            stopReason = reason;
-            Log.Info(Summary());
-        }
+        if (CommandLineRounds > 0) Finish(reason, reason == BalanceTooLow && roundsPlayed < rounds ? ExitBalanceTooLow : ExitDone);
+        else Report(reason);
+        if (stateLabel != null) stateLabel.text = AutoplayLimits.Said(reason);
+    }
+
+    // The round under way counts: its stake is on the server or on its way there.
+    void CountRoundUnderWay()
+    {
+        if (_stakeUnderWay <= 0) return;
+        roundsPlayed++;
+        staked += _stakeUnderWay;
+        _stakeUnderWay = 0;
+    }
+
+    void Report(string reason)
+    {
+        CountRoundUnderWay();
+        stopReason = reason;
+        Log.Info(Summary());
+        Log.Info("autoplay stopped: " + reason);
     }
 
     void Finish(string reason, int code)
     {
+        CountRoundUnderWay();
         stopReason = reason;
         Console.WriteLine(Summary());
-        if (code != 0) Console.WriteLine("autoplay stopped: " + reason);
+        Console.WriteLine("autoplay stopped: " + reason);
         ExitCode = code;
         Application.Quit();
     }
 
     public string Summary() => string.Format(CultureInfo.InvariantCulture, "autoplay: {0} rounds, staked {1:F2}, won {2:F2}, balance {3:F2}",
-        roundsPlayed, staked, won, BalanceManager.Balance);
+        roundsPlayed, staked, won, ConfirmedBalance());
+
+    /// <summary>The last balance the server sent: a timed room's announced balance not yet applied, else the stored
+    /// one (the login's, the bets reply's, a push's); the client's own figure only when neither parses.</summary>
+    public static double ConfirmedBalance()
+    {
+        foreach (var key in new[] { PrefKeys.balanceBack, PrefKeys.balance })
+            if (double.TryParse(Prefs.GetString(key), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var b))
+                return b;
+        return BalanceManager.Balance;
+    }
 
     void ShowState()
     {
         if (autoButton?.GetComponentInChildren<Label>() is { } l) l.text = running ? "Stop" : "Auto";
+        if (stateLabel != null && running) stateLabel.text = RunningText();
     }
+
+    string RunningText() => "Autoplay: round " + Math.Min(roundsPlayed + 1, rounds > 0 ? rounds : int.MaxValue).ToString(CultureInfo.InvariantCulture)
+        + (rounds > 0 ? " of " + rounds.ToString(CultureInfo.InvariantCulture) : "")
+        + (limits is { lossLimit: > 0 } ? ", loss limit " + limits.lossLimit.ToString("F2", CultureInfo.InvariantCulture) : "");
 
     void OnResult(int result, float totalWin)
     {
@@ -116,20 +210,26 @@ public sealed class Autoplay : Component
         roundsPlayed++;
         staked += ResultManager.totalBet;
         won += totalWin;
+        _stakeUnderWay = 0;
         resultsSeen++;
+        _stopAfterRound ??= limits?.AfterRound(totalWin);
+        ShowState();
     }
 
     IEnumerator Play()
     {
         while (running)
         {
-            if (rounds > 0 && roundsPlayed >= rounds) { Stop("done"); yield break; }
-            yield return new WaitUntil(BettingOpen);
+            if (_stopAfterRound is { } why) { Stop(why); yield break; }
+            if (rounds > 0 && roundsPlayed >= rounds) { Stop(Done); yield break; }
+            // A reality check on screen holds the play until the player has answered it.
+            yield return new WaitUntil(() => BettingOpen() && !RealityCheck.Showing);
 
             var pool = BetPool.Instance;
             var rebet = pool?._RebetList is { Count: > 0 } list ? list : null;
             var cost = rebet != null ? rebet.Sum(s => (double)s.lastBet) : FreshPlan().Sum(p => (double)p.amount);
-            if (cost <= 0 || BalanceManager.Balance < cost) { Stop("balance"); yield break; }
+            if (cost <= 0 || BalanceManager.Balance < cost) { Stop(BalanceTooLow); yield break; }
+            if (limits != null && limits.LossWouldPass(staked, won, cost)) { Stop(AutoplayLimits.LossLimit); yield break; }
 
             if (rebet != null && pool != null) yield return pool.Rebet();
             else
@@ -147,6 +247,7 @@ public sealed class Autoplay : Component
                 continue;
             }
 
+            _stakeUnderWay = ResultManager.totalBet;
             var seen = resultsSeen;
             var room = sceneRoulette;
             if (room != null && room.IsManual) room.SendServerData();

@@ -21,7 +21,7 @@ public static class GameHistory
             .AddField("game_type", Prefs.GetString(PrefKeys.gameType));
         // A network failure keeps the rows the panel has.
         return ServerRequest.Send(url, form, ServerRequest.ReceivedHistory,
-            r => FillPanel(room.btnHistoryPrefab, room.btnHistoryContent, r.responseCode, r.text));
+            r => FillPanel(room.btnHistoryPrefab, room.btnHistoryContent, r.responseCode, r.text), maxReplyBytes: ServerRequest.HistoryReplyBytes);
     }
 
     /// <summary>Asks for the room's last winning numbers and puts them in front of the strip.</summary>
@@ -31,7 +31,7 @@ public static class GameHistory
         return ServerRequest.Send(url, form, null, r =>
         {
             if (r.responseCode == 200) FillStrip(room.sceneHistoryPrefab, room.sceneHistoryContent, room.resultText, room.redNumbers, r.text);
-        });
+        }, maxReplyBytes: ServerRequest.HistoryReplyBytes);
     }
 
     /// <summary>

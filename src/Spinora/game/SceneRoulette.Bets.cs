@@ -45,7 +45,7 @@ public sealed partial class SceneRoulette
             // A refusal text or the empty body of a failed request has no figures to store.
             if (f.Length < 3)
             {
-                OfflineReturn();
+                Offline.ReturnToLogin();
                 return;
             }
             Prefs.SetString(PrefKeys.balance, f[1]);
@@ -56,21 +56,15 @@ public sealed partial class SceneRoulette
         }
         if (!int.TryParse(body, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
         {
-            OfflineReturn();
+            Offline.ReturnToLogin();
             return;
         }
         if (GameTypes.IsManual(gameType))
         {
             Prefs.SetInt(PrefKeys.outcome, number);
-            if (Prefs.GetInt(PrefKeys.outcome) < 0) OfflineReturn();
+            if (Prefs.GetInt(PrefKeys.outcome) < 0) Offline.ReturnToLogin();
         }
         else Prefs.SetString(PrefKeys.GameplayHistoryId, body);
-    }
-
-    static void OfflineReturn()
-    {
-        SceneManager.LoadScene(LoginScene);
-        Prefs.SetInt(PrefKeys.DisplayOffline, 1);
     }
 
     public void SetOutcome(int num)

@@ -101,6 +101,10 @@ public sealed partial class SceneRoulette
                 UpdateBalanceInBalanceManager(amount);
             }
         }
-        if (Interlocked.Exchange(ref _kickFlag, 0) == 1) SceneManager.LoadScene(LoginScene);
+        if (Interlocked.Exchange(ref _kickFlag, 0) == 1)
+        {
+            Autoplay.NoteKick();
+            SceneManager.LoadScene(LoginScene);
+        }
     }
 }

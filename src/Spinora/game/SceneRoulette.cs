@@ -23,8 +23,8 @@ public sealed partial class SceneRoulette : Component
     public static SceneRoulette? _Instance;
     public static bool GameStarted;
 
-    public const int LoginScene = 0;
-    public const int LobbyScene = 1;
+    public const int LoginScene = SceneIndex.Login;
+    public const int LobbyScene = SceneIndex.Lobby;
     public const int RoomFrameRate = 20;
     public const float KeepAlivePeriod = 5;
 
@@ -44,7 +44,7 @@ public sealed partial class SceneRoulette : Component
     public Transform? btnHistoryContent, sceneHistoryContent;
 
     // Run-time state.
-    public readonly string[] redNumbers = ["1", "3", "5", "7", "9", "12", "14", "16", "18", "19", "21", "23", "25", "27", "30", "32", "34", "36"];
+    public readonly string[] redNumbers = [.. Numbers.Red.Select(Numbers.ToText)];
     public string timerType = "";
     public string? newBlance;
     public int neighFlag, doubleFlag, historyFlag, androidClearFlag;
@@ -112,9 +112,7 @@ public sealed partial class SceneRoulette : Component
         timeRemaining = KeepAlivePeriod;
         if (ws is not { IsAlive: true })
         {
-            Prefs.SetInt(PrefKeys.DisplayOffline, 1);
-            SceneManager.LoadScene(LoginScene);
-            Log.Info("web socket disconnected");
+            Offline.ReturnToLogin("web socket disconnected");
         }
     }
 

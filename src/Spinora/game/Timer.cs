@@ -194,7 +194,11 @@ public sealed class Timer : Component
         }
 
         // 6. Kick.
-        if (Interlocked.Exchange(ref isUserKicked, false)) SceneManager.LoadScene(0);
+        if (Interlocked.Exchange(ref isUserKicked, false))
+        {
+            Autoplay.NoteKick();
+            SceneManager.LoadScene(0);
+        }
 
         // 7. The winning number.
         if (Interlocked.Exchange(ref isOutcomeReceived, false)

@@ -9,9 +9,8 @@ public sealed record FavouritesPanel(GameObject panel, TextInput name, Button sa
 {
     public static FavouritesPanel Build(Transform root, TablePlay play)
     {
-        var bg = UIFactory.CreateImage(root, "FavouritesPanel", PlayRig.PanelColor);
-        bg.cornerRadius = 12;
-        bg.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 500));
+        var bg = PanelStyle.NewCard(root, "FavouritesPanel", new Vector2(520, 500));
+        PanelStyle.CloseControl(bg.transform, () => bg.gameObject.SetActive(false));
         var title = UIFactory.CreateLabel(bg.transform, "Title", "Favourites", 24, RoomControls.Gold);
         title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(480, 34));
         var name = UIFactory.CreateTextInput(bg.transform, "Name", "Name of this table", false, 18);

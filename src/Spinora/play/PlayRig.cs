@@ -5,10 +5,9 @@ using Spinora.Rules;
 namespace Spinora;
 
 /// <summary>What the room's play adds to a room scene: its component, the racetrack, its controls and panels.</summary>
-public sealed record PlayRig(TablePlay play, RacetrackBoard? racetrack, FavouritesPanel favourites, Button favouritesButton, Button helpButton)
+public sealed record PlayRig(TablePlay play, RacetrackBoard? racetrack, FavouritesPanel favourites, SettingsPanel settings, RoomFit fit,
+    Button favouritesButton, Button settingsButton, Button helpButton)
 {
-    public static readonly Color PanelColor = new(0.1f, 0.12f, 0.16f, 0.97f);
-
     public static PlayRig Build(SceneRoulette room, TableRig table, RoomControls controls, bool american)
     {
         var layout = american ? TableLayout.American : TableLayout.European;
@@ -26,22 +25,47 @@ public sealed record PlayRig(TablePlay play, RacetrackBoard? racetrack, Favourit
         MakeCard(controls.toolTip, play);
         MakeFocusMark(table.root.transform, play);
 
-        // The play's own controls sit in the top bar's right end.
+        // The play's own controls sit in the top bar, left of the statistics and the rules at its right end.
         var bar = UIFactory.CreateRect(root, "PlayControls");
-        bar.Place(new Vector2(1, 0), new Vector2(-90, 6), new Vector2(260, 40));
-        var favouritesButton = TopControl(bar.transform, "Favourites", "Favourites", 0, 130, play.ToggleFavourites);
-        var helpButton = TopControl(bar.transform, "Help", "?", 136, 40, play.ToggleHelp);
-        if (room.IsManual)
+        bar.Place(new Vector2(1, 0), new Vector2(-152, 6), new Vector2(258, 40));
+        var favouritesButton = TopControl(bar.transform, "Favourites", "Favourites", 0, 110, play.ToggleFavourites);
+        var settingsButton = TopControl(bar.transform, "Settings", "Settings", 116, 96, play.ToggleSettings);
+        var helpButton = TopControl(bar.transform, "Help", "?", 218, 40, play.ToggleHelp);
+        if (room.IsManual && room.homeButton?.transform.parent is { } column)
         {
-            // Beside the spin control, which it presses after the re-bet.
-            var b = UIFactory.CreateButton(root, "RebetAndSpin", "Rebet + Spin", RoomControls.SpinColor, 17);
-            b.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-142, -102), new Vector2(120, 56));
+            // Under the room's controls, with the spin it presses after the re-bet.
+            var b = UIFactory.CreateButton(column, "RebetAndSpin", "Rebet + Spin", RoomControls.SpinColor, 17);
+            b.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 4.6f * 66), new Vector2(120, 56));
             b.onClick.AddListener(() => play.RebetAndSpin());
             play.rebetAndSpinButton = b;
         }
         var favourites = FavouritesPanel.Build(root, play);
+        var settings = SettingsPanel.ForRoom(root, play, room);
         play.helpPanel = MakeHelp(root);
-        return new PlayRig(play, racetrack, favourites, favouritesButton, helpButton);
+
+        var fit = go.AddComponent<RoomFit>();
+        fit.cam = room.camCtrl?.gameObject.GetComponent<Camera>() ?? Camera.main;
+        fit.camCtrl = room.camCtrl;
+        fit.canvas = controls.canvas;
+        fit.wheelHub = WheelRig.RoomHub;
+        fit.topBar = room.textBalance?.transform.parent?.gameObject.GetComponent<RectTransform>();
+        foreach (var l in new[] { room.Username, room.textBalance, room.textBet, room.totalWinTxt })
+            if (l != null) fit.figures.Add(l);
+        foreach (var p in new[] { room.NeighboursBoard, room.historyObj, controls.toolTip.toolTip, play.reasonPanel, play.favouritesPanel, play.settingsPanel, play.helpPanel })
+            if (p != null) fit.popups.Add(p);
+        return new PlayRig(play, racetrack, favourites, settings, fit, favouritesButton, settingsButton, helpButton);
+    }
+
+    /// <summary>The lobby's settings and keys' help, with the control that opens the settings beside the tabs.</summary>
+    public static SettingsPanel AddToLobby(Transform root)
+    {
+        var help = MakeHelp(root);
+        var settings = SettingsPanel.ForLobby(root, help);
+        var b = UIFactory.CreateButton(root, "Settings", "Settings", RoomControls.ControlColor, 18);
+        // In the header bar: the row under it is the room groups and the rules.
+        b.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(260, 22), new Vector2(140, 40));
+        b.onClick.AddListener(() => settings.panel.SetActive(!settings.panel.activeSelf));
+        return settings;
     }
 
     static Button TopControl(Transform parent, string name, string text, float x, float width, Action onClick)
@@ -122,9 +146,8 @@ public sealed record PlayRig(TablePlay play, RacetrackBoard? racetrack, Favourit
     /// <summary>The keys' help: one line per key, the key first.</summary>
     public static GameObject MakeHelp(Transform root)
     {
-        var panel = UIFactory.CreateImage(root, "HelpPanel", PanelColor);
-        panel.cornerRadius = 12;
-        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 500));
+        var panel = PanelStyle.NewCard(root, "HelpPanel", new Vector2(560, 500));
+        PanelStyle.CloseControl(panel.transform, () => panel.gameObject.SetActive(false));
         var title = UIFactory.CreateLabel(panel.transform, "Title", "Keys", 24, RoomControls.Gold);
         title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(500, 34));
         for (var i = 0; i < HelpLines.Length; i++)

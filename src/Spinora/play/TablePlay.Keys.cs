@@ -24,6 +24,8 @@ public sealed partial class TablePlay
     {
         // A text field being typed in keeps its keys.
         if (Host.CurrentOrNull?.UI.focusedInput != null) return;
+        // A panel of the player's over the table (a reality check above all) keeps the table's keys too.
+        if (PlayerPanelsScene.ModalUp) return;
         if (Input.GetKeyDown(Key.Escape)) { Escape(); return; }
         if (Input.GetKeyDown(Key.F1) || Input.inputString.Contains('?')) ToggleHelp();
         for (var i = 0; i < ChipKeys.Length && i < chips.Count; i++)

@@ -14,6 +14,7 @@ public sealed partial class TablePlay
     public GameObject? card;
     public Label? neighboursText;
     float _reasonLeft;
+    BetSpace? _carded;
 
     /// <summary>The reason shown now, or null when none is up.</summary>
     public string? Reason => reasonPanel is { activeSelf: true } && reasonText != null ? reasonText.text : null;
@@ -22,6 +23,14 @@ public sealed partial class TablePlay
     {
         reasonPanel?.SetActive(false);
         RefreshNeighboursText();
+        // Over whatever else the room's canvas holds, each just above its own backdrop.
+        foreach (var p in new[] { favouritesPanel, settingsPanel, helpPanel })
+        {
+            if (p == null) continue;
+            PanelStyle.BackdropOf(p)?.transform.SetAsLastSibling();
+            p.transform.SetAsLastSibling();
+        }
+        ApplyFrameRate();
     }
 
     void UpdatePanels()
@@ -49,7 +58,11 @@ public sealed partial class TablePlay
         if (card == null || cardText == null) return;
         var space = ToolTipManager.Target?.transform.parent?.gameObject.GetComponent<BetSpace>();
         if (space == null) return;
-        cardText.text = Placing.CardOf(space);
+        if (space != _carded)
+        {
+            cardText.text = Placing.CardOf(space);
+            _carded = space;
+        }
         // Beside the tooltip on its right, or on its left where the right would leave the window.
         var rt = card.GetComponent<RectTransform>()!;
         var parent = card.transform.parent?.gameObject.GetComponent<RectTransform>();
@@ -70,6 +83,7 @@ public sealed partial class TablePlay
 
     void RefreshNeighboursText()
     {
-        if (neighboursText != null) neighboursText.text = "Neighbours: " + Neighbours.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (neighboursText != null) neighboursText.text = SettingsPanel.NeighboursText(Neighbours);
+        if (settingsNeighbours != null) settingsNeighbours.text = SettingsPanel.NeighboursText(Neighbours);
     }
 }

@@ -6,7 +6,7 @@ public sealed partial class TablePlay
 {
     readonly List<TableSnapshot> _undo = new();
     TableSnapshot? _pending;
-    string _signature = "";
+    TableSignature _signature;
     int _rebetFrames;
 
     /// <summary>How many placement actions undo can take back.</summary>

@@ -22,7 +22,7 @@ public sealed class TableSnapshot
     readonly bool? _clear, _undo, _roll, _rebetShown;
 
     /// <summary>What the table's signature was when the snapshot was taken (see <see cref="Signature"/>).</summary>
-    public string signature { get; }
+    public TableSignature signature { get; }
 
     TableSnapshot(IEnumerable<BetSpace> spaces)
     {
@@ -51,8 +51,7 @@ public sealed class TableSnapshot
     public static TableSnapshot Take(IEnumerable<BetSpace> spaces) => new(spaces);
 
     /// <summary>What changes with every placement, removal, clear, re-bet and double: the "bets" text and the total.</summary>
-    public static string Signature() =>
-        Prefs.GetString(PrefKeys.bets) + "|" + BitConverter.SingleToInt32Bits(ResultManager.totalBet).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static TableSignature Signature() => new(Prefs.GetString(PrefKeys.bets), BitConverter.SingleToInt32Bits(ResultManager.totalBet));
 
     /// <summary>Puts the table back as it was; piles are rebuilt only where they differ.</summary>
     public void Restore()
@@ -87,3 +86,6 @@ public sealed class TableSnapshot
         BalanceManager.SetBalance(_balance);
     }
 }
+
+/// <summary>The "bets" text and the table total's bits, compared as a pair; read every frame, so nothing is built.</summary>
+public readonly record struct TableSignature(string bets, int total);

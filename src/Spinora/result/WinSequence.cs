@@ -11,7 +11,7 @@ namespace Spinora;
 /// </summary>
 public sealed class WinSequence : Component
 {
-    public static readonly byte[] redNumbers = [1, 3, 5, 7, 9, 12, 14, 16, 18, 19, 21, 23, 25, 27, 30, 32, 34, 36];
+    public static readonly byte[] redNumbers = [.. Numbers.Red.Select(n => (byte)n)];
 
     public static readonly Color Red = new(0.86f, 0.16f, 0.16f);
     public static readonly Color Green = new(0.15f, 0.72f, 0.30f);
@@ -102,8 +102,7 @@ public sealed class WinSequence : Component
     {
         var balance = BalanceManager.Balance;
         if (!IsManualRoom(Prefs.GetString(PrefKeys.gameType))
-            && double.TryParse(Prefs.GetString(PrefKeys.balanceBack), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var back)
-            && double.IsFinite(back))
+            && BalanceManager.TryParseAnnounced(Prefs.GetString(PrefKeys.balanceBack), out var back))
             balance = back;
         return (int)Math.Clamp(Math.Truncate(balance), int.MinValue, int.MaxValue);
     }
@@ -173,8 +172,7 @@ public sealed class WinSequence : Component
         // Without a stake the server took nothing, so the holder keeps its figure; a stored text that is not a
         // number leaves it as it is too.
         if (ResultManager.totalBet > 0
-            && double.TryParse(Prefs.GetString(PrefKeys.balance), NumberStyles.Float, CultureInfo.InvariantCulture, out var b)
-            && double.IsFinite(b))
+            && BalanceManager.TryParse(Prefs.GetString(PrefKeys.balance), out var b))
             BalanceManager.SetBalance(b);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Spinora.Engine;
+using Spinora.Rules;
 
 namespace Spinora;
 
@@ -23,7 +24,7 @@ public sealed record FlowRig(Timer? timer, GlobeTimerRed globe, WinSequence winS
     public static FlowRig Build(SceneRoulette room, Canvas canvas, ResultManager? results)
     {
         var root = canvas.transform;
-        var manual = room.gameType is "1" or "3";
+        var manual = GameTypes.IsManual(room.gameType);
 
         // The strip: 15 chips in a row under the top bar, the newest on the left.
         var chip = StripChipTemplate();

@@ -5,7 +5,10 @@ namespace Spinora;
 
 /// <summary>What the lobby builder made, for the tests that drive it.</summary>
 public sealed record LobbyRig(Lobby lobby, RoomManager rooms, TabGroup groups, TabButton[] groupTabs,
-    Dictionary<string, Button> roomButtons, Quit quit, HistoryButton history, HistoryList historyList);
+    Dictionary<string, Button> roomButtons, Quit quit, HistoryButton history, HistoryList historyList)
+{
+    public PlayerPanels panels { get; init; } = null!;
+}
 
 /// <summary>Scene 1: the player's card, the game groups with the six rooms, and the account controls.</summary>
 public static class LobbyScene
@@ -130,8 +133,12 @@ public static class LobbyScene
         Shell.ButtonAt(confirm.transform, "Stay", "Stay", new Vector2(0.5f, 1), new Vector2(105, -30), new Vector2(180, 56), () => backdrop.gameObject.SetActive(false));
         backdrop.gameObject.SetActive(false);
         quit.toggledObj = backdrop.gameObject;
+        PlayRig.AddToLobby(root);
 
-        return new LobbyRig(lobby, rooms, groups, tabs, roomButtons, quit, history, list);
+        return new LobbyRig(lobby, rooms, groups, tabs, roomButtons, quit, history, list)
+        {
+            panels = PlayerPanelsScene.AddToLobby(lobby, root, bar.transform, list),
+        };
     }
 
     static void Take(Transform grid, out GameObject? a, out GameObject? b, out GameObject? c, out GameObject? d, out GameObject? e, out GameObject? f)

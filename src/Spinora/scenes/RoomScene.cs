@@ -13,6 +13,7 @@ public sealed record RoomRig(SceneRoulette room, TableRig table, RoomControls co
     public WheelRig wheel { get; init; } = null!;
     public PlayRig play { get; init; } = null!;
     public FairnessRig fairness { get; init; } = null!;
+    public PlayerPanels panels { get; init; } = null!;
 }
 
 /// <summary>Every roulette room: one builder, composed from the table, the controls and the rigs of the other subsystems.</summary>
@@ -22,14 +23,7 @@ public static class RoomScene
 
     /// <summary>The six rooms by scene index: game type and wheel.</summary>
     public static readonly IReadOnlyList<(int index, string name, string gameType, WheelKind wheel)> Rooms =
-    [
-        (2, "rouletteNormal", "1", WheelKind.European),
-        (3, "rouletteTimer", "2", WheelKind.European),
-        (4, "Brown36Timer", "3", WheelKind.American),
-        (5, "Blue36Timer", "4", WheelKind.European),
-        (6, "Green36Timer", "5", WheelKind.European),
-        (7, "VIPRoulette", "6", WheelKind.European),
-    ];
+        [.. Rules.Rooms.All.Select(r => (r.Scene, r.Name, r.GameType, r.American ? WheelKind.American : WheelKind.European))];
 
     public static void RegisterAll()
     {
@@ -53,7 +47,8 @@ public static class RoomScene
         var flow = FlowRig.Build(room, controls.canvas, managers.GetComponent<ResultManager>());
         var play = PlayRig.Build(room, table, controls, wheelKind == WheelKind.American);
         var fairness = FairnessRig.Build(room, controls, flow);
-        return new RoomRig(room, table, controls, camera, flow) { wheel = wheel, play = play, fairness = fairness };
+        var panels = PlayerPanelsScene.AddToRoom(room, controls, flow);
+        return new RoomRig(room, table, controls, camera, flow) { wheel = wheel, play = play, fairness = fairness, panels = panels };
     }
 
     // The wheel stands beyond the zero end of the table, partly in the betting view; the camera glides to it.

@@ -16,7 +16,9 @@ public static class SceneSignIn
     public static string? Run(Host host, string login, string password, double timeoutSeconds = 30)
     {
         var form = new HttpForm().AddField("email", login).AddField("password", password);
-        var request = HttpRequest.Post(Endpoints.Login, form).SendWebRequest();
+        var request = HttpRequest.Post(Endpoints.Login, form);
+        request.maxBodyBytes = ServerRequest.ShortReplyBytes;
+        request.SendWebRequest();
         // Real seconds: on a virtual clock the game time would run out before the reply is in.
         var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
         while (!request.isDone && DateTime.UtcNow < until && host.Step()) Thread.Sleep(1);
@@ -28,6 +30,7 @@ public static class SceneSignIn
         Prefs.SetString(PrefKeys.balance, balance);
         Prefs.SetString(PrefKeys.name, name);
         Prefs.SetInt(PrefKeys.DisplayOffline, 0);
+        Session.Begin();
         return null;
     }
 }

@@ -1,4 +1,5 @@
 using Spinora.Engine;
+using Spinora.Rules;
 
 namespace Spinora;
 
@@ -7,9 +8,9 @@ public static class Scenes
 {
     public static void RegisterAll()
     {
-        SceneManager.Register(0, "Login", s => LoginScene.Build(s));
-        SceneManager.Register(1, "Lobby", s => LobbyScene.Build(s));
+        SceneManager.Register(SceneIndex.Login, "Login", s => LoginScene.Build(s));
+        SceneManager.Register(SceneIndex.Lobby, "Lobby", s => LobbyScene.Build(s));
         RoomScene.RegisterAll();
-        SceneManager.Register(8, "ResetPassword", s => PasswordScene.Build(s));
+        SceneManager.Register(SceneIndex.PasswordChange, "ResetPassword", s => PasswordScene.Build(s));
     }
 }

@@ -7,7 +7,8 @@ namespace Spinora;
 /// <summary>
 /// The wheel assembly of a room: the static bowl, the turning rotor with its pockets, the ball on its carrier and
 /// the camera's spin pose. The steering lands only with this geometry: the wheel's own Z axis points up, the
-/// carrier sits at the hub level with the checkers, and the ball's points lie on the carrier's forward axis.
+/// carrier sits at the hub level with the checkers, the resting point lies on the carrier's forward axis, and the
+/// ball's drift crosses that axis close to it (see <see cref="GhostStart"/>).
 /// </summary>
 public sealed record WheelRig(Wheel wheel, BallManager ball, Transform cameraTarget)
 {
@@ -32,6 +33,20 @@ public sealed record WheelRig(Wheel wheel, BallManager ball, Transform cameraTar
 
     /// <summary>The apron's slope, the ghost origin's drift: 0.01 down for 0.04 in.</summary>
     public static readonly float ApronSlope = MathF.Atan2(0.01f, 0.04f);
+
+    /// <summary>
+    /// Where the ghost origin starts, in the carrier's frame: 0.15 behind the forward axis (in the sense of the
+    /// turn, about 9 degrees), on a chord that passes the forward axis 0.93 from the hub, just inside the track.
+    /// The drift of every step runs level along that chord (<see cref="GhostRotation"/>), so however long a spin
+    /// runs before the hop (an extra lap is about 1,850 steps, 0.42 of drift) the ball stays between 0.93 and
+    /// 0.96 from the hub at its launch height, rather than sinking under the rotor; and its bearing stays within
+    /// about 9 degrees behind and 15 ahead of the forward axis, close enough for the steering to land it.
+    /// </summary>
+    public static readonly Vector3 GhostStart = new(-0.15f, 0, 0.93f);
+
+    /// <summary>Turns the ghost's own (0, -0.01, -0.04) level (up by the apron's slope) and then along the turn.</summary>
+    public static readonly Quaternion GhostRotation =
+        Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, ApronSlope);
 
     static readonly Color Green = new(0.05f, 0.55f, 0.25f);
     static readonly Color Red = new(0.78f, 0.08f, 0.08f);
@@ -72,9 +87,10 @@ public sealed record WheelRig(Wheel wheel, BallManager ball, Transform cameraTar
         var carrierGo = new GameObject("Ball Carrier", pivot.transform);
         carrierGo.transform.localPosition = Vector3.Zero;
         var origin = new GameObject("Origin Point", carrierGo.transform);
-        origin.transform.localPosition = new Vector3(0, 0, TrackRadius);
+        origin.transform.localPosition = GhostStart;
         var ghost = new GameObject("Ghost Origin", carrierGo.transform);
-        ghost.transform.localPosition = new Vector3(0, 0, TrackRadius);
+        ghost.transform.localPosition = GhostStart;
+        ghost.transform.localRotation = GhostRotation;
         var rest = new GameObject("Result Point", carrierGo.transform);
         rest.transform.localPosition = new Vector3(0, 0, PocketRadius);
 

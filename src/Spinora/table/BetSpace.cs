@@ -248,8 +248,7 @@ public sealed class BetSpace : Component
         float paid = 0;
         if (winningNumbers.Contains(result))
         {
-            var c = winningNumbers.Count;
-            var m = numLenght / c - (c == 1 ? 1 : 0);
+            var m = Payout.Multiplier(winningNumbers.Count, numLenght);
             if (mesh != null && betType == BetType.Straight && WinBetFlag != null && winningNumbers[0] == result)
                 WinBetFlag.SetActive(true);
             paid = stack?.Win(m) ?? 0;

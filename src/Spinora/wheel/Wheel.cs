@@ -93,9 +93,7 @@ public abstract class Wheel : Component
         }
         if ((uint)outcome >= (uint)pockets)
         {
-            Log.Warning("no outcome for the spin: back to the login");
-            Prefs.SetInt(PrefKeys.DisplayOffline, 1);
-            SceneManager.LoadScene(0);
+            Offline.ReturnToLogin("no outcome for the spin: back to the login", warning: true);
             yield break;
         }
         ball?.FindNumber(outcome, isEuropean);

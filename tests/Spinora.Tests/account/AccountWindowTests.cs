@@ -11,7 +11,7 @@ public sealed class AccountWindowTests(ITestOutputHelper output)
     public void The_account_screens_draw_with_no_text_overlapping()
     {
         var dir = Environment.GetEnvironmentVariable("SPINORA_KEEP_SCREENSHOT_DIR");
-        if (string.IsNullOrEmpty(dir)) dir = Path.GetTempPath();
+        if (string.IsNullOrEmpty(dir)) dir = Screenshots.Folder;
         using var host = new Host(new RaylibBackend(), new HostOptions { Width = 1280, Height = 720, FreshDataFolder = true });
         Scenes.RegisterAll();
         Prefs.SetInt(PrefKeys.DisplayOffline, 1);

@@ -30,7 +30,7 @@ public sealed class HistoryTests
         Assert.True(reply.IsSuccessStatusCode, await reply.Content.ReadAsStringAsync());
     }
 
-    static HistoryList Press(AccountRig r)
+    static HistoryList Press(Driver r)
     {
         r.Click("History");
         var list = GameObject.Find("Lobby")!.GetComponent<HistoryList>()!;
@@ -49,7 +49,7 @@ public sealed class HistoryTests
 
         var list = Press(r);
         Assert.Equal("", list.status!.text);
-        var received = r.Lines("Received: ").Last()["Received: ".Length..];
+        var received = r.LinesStarting("Received: ").Last()["Received: ".Length..];
         using var doc = JsonDocument.Parse(received);
         var entries = doc.RootElement.GetProperty("data").EnumerateArray().ToArray();
         Assert.Equal(2, entries.Length);
@@ -81,7 +81,7 @@ public sealed class HistoryTests
         var history = GameObject.Find("Lobby")!.GetComponent<HistoryButton>()!;
         history.list!.Show();
         history.StartCoroutine(history.PostRequest(stub.BaseUrl + "/spinora/apicustom/getHistory.php"));
-        Assert.True(r.RunUntil(() => r.Lines("Received: ").Length == 1));
+        Assert.True(r.RunUntil(() => r.LinesStarting("Received: ").Length == 1));
         Assert.Equal(label, history.list.status!.text);
         Assert.Equal(rows, history.list.items.Count);
         if (rows == 1) Assert.Equal(["", "9", "5", ""], history.list.items[0].Values.Select(v => v.Text));
@@ -97,7 +97,7 @@ public sealed class HistoryTests
         {
             var list = Press(r);
             Assert.Equal("Network Error", list.status!.text);
-            Assert.Single(r.Lines("Error While Sending: "));
+            Assert.Single(r.LinesStarting("Error While Sending: "));
         }
         finally { await TestServer.StartAsync(); }
     }
@@ -114,16 +114,16 @@ public sealed class HistoryTests
         Assert.Equal("d0", list.cells![0, 0].text);
         Assert.Equal("d9", list.cells[9, 0].text);
         Assert.Equal("Timer Roulette", list.cells[0, 1].text);
-        for (var i = 0; i < 5; i++) { r.Press(Key.Down); r.host.RunFrames(1); }
+        for (var i = 0; i < 5; i++) { r.Press(Key.Down); r.Host.RunFrames(1); }
         Assert.Equal("d2", list.cells[0, 0].text);
         Assert.Equal("d11", list.cells[9, 0].text);
-        r.input.Inject(f => f.Scroll = 1);
-        r.host.RunFrames(2);
+        r.Input.Inject(f => f.Scroll = 1);
+        r.Host.RunFrames(2);
         Assert.Equal("d1", list.cells[0, 0].text);
         r.Press(Key.Up);
-        r.host.RunFrames(1);
+        r.Host.RunFrames(1);
         r.Press(Key.Up);
-        r.host.RunFrames(1);
+        r.Host.RunFrames(1);
         Assert.Equal("d0", list.cells[0, 0].text);
     }
 
@@ -136,33 +136,33 @@ public sealed class HistoryTests
         list.Show();
         var data = string.Join(',', Enumerable.Range(0, 20).Select(i => "{\"date_time\":\"d" + i + "\",\"game_type\":\"2\"}"));
         list.SetItems(HistoryButton.ReadRows("{\"data\":[" + data + "]}")!);
-        r.host.RunFrames(2);
-        var view = r.host.UI.BuildDrawList().Single(i => i.graphic.gameObject == list.scroll!.gameObject).screenRect;
+        r.Host.RunFrames(2);
+        var view = r.Host.UI.BuildDrawList().Single(i => i.graphic.gameObject == list.scroll!.gameObject).screenRect;
         var middle = new Vector2(view.x + view.width / 2, view.y + view.height / 2);
 
         // The list and the view must not both take the notch.
-        r.input.MovePointer(middle);
-        r.input.Inject(f => f.Scroll = -1);
-        Assert.True(r.RunUntil(() => r.input.PendingInput == 0, 2));
+        r.Input.MovePointer(middle);
+        r.Input.Inject(f => f.Scroll = -1);
+        Assert.True(r.RunUntil(() => r.Input.PendingInput == 0, 2));
         Assert.Equal("d1", list.cells![0, 0].text);
 
         // Dragging up by four rows' height shows rows further down; past the end it stops at the last ten.
         var step = view.height / HistoryList.ViewHeight * HistoryList.RowStep;
-        r.input.PointerDown(middle);
-        r.input.Inject(f => { f.MousePosition = middle - new Vector2(0, 4 * step); f.ButtonHeld[0] = true; });
-        r.input.PointerUp(middle - new Vector2(0, 4 * step));
-        Assert.True(r.RunUntil(() => r.input.PendingInput == 0, 2));
+        r.Input.PointerDown(middle);
+        r.Input.Inject(f => { f.MousePosition = middle - new Vector2(0, 4 * step); f.ButtonHeld[0] = true; });
+        r.Input.PointerUp(middle - new Vector2(0, 4 * step));
+        Assert.True(r.RunUntil(() => r.Input.PendingInput == 0, 2));
         Assert.Equal("d5", list.cells![0, 0].text);
         var low = new Vector2(middle.X, view.yMax - 2);
-        r.input.PointerDown(low);
-        r.input.Inject(f => { f.MousePosition = low - new Vector2(0, 8 * step); f.ButtonHeld[0] = true; });
-        r.input.PointerUp(low - new Vector2(0, 8 * step));
-        Assert.True(r.RunUntil(() => r.input.PendingInput == 0, 2));
+        r.Input.PointerDown(low);
+        r.Input.Inject(f => { f.MousePosition = low - new Vector2(0, 8 * step); f.ButtonHeld[0] = true; });
+        r.Input.PointerUp(low - new Vector2(0, 8 * step));
+        Assert.True(r.RunUntil(() => r.Input.PendingInput == 0, 2));
         Assert.Equal("d10", list.cells![0, 0].text);
         Assert.Equal("d19", list.cells[9, 0].text);
         // Arrow keys go on from wherever the drag left the rows.
         r.Press(Key.Up);
-        r.host.RunFrames(1);
+        r.Host.RunFrames(1);
         Assert.Equal("d9", list.cells[0, 0].text);
     }
 }

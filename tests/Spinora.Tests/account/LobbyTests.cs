@@ -9,7 +9,7 @@ public sealed class LobbyTests
 {
     static readonly HttpClient Http = new();
 
-    internal static async Task<(AccountRig rig, Lobby lobby, string user, long id)> SignedInAsync(long balance = 5000)
+    internal static async Task<(Driver rig, Lobby lobby, string user, long id)> SignedInAsync(long balance = 5000)
     {
         var (user, id) = await AccountRig.NewPlayerAsync("pw", balance, "Lobby <i>Tester</i>");
         var r = new AccountRig();
@@ -17,7 +17,7 @@ public sealed class LobbyTests
         var lobby = GameObject.Find("Lobby")!.GetComponent<Lobby>()!;
         // The server knows the socket once it has identified itself.
         Assert.True(r.RunUntil(() => lobby.ws!.IsAlive));
-        r.host.RunFrames(5);
+        r.Host.RunFrames(5);
         return (r, lobby, user, id);
     }
 
@@ -76,21 +76,21 @@ public sealed class LobbyTests
 
         // Two amounts before a frame: the later one, applied once.
         Feed("balance,150", "balance,175.5");
-        r.host.RunFrames(1);
+        r.Host.RunFrames(1);
         Assert.Equal("175.5", lobby.balancetxt!.text);
         Assert.Equal("175.5", Prefs.GetString(PrefKeys.balance));
         Assert.Equal(175.5, BalanceManager.Balance);
         Assert.False(lobby.isNewBalanceReceived);
 
         Feed("balance");
-        r.host.RunFrames(1);
+        r.Host.RunFrames(1);
         Assert.Equal("175.5", lobby.balancetxt.text);
 
         // Text that is no number is shown and stored; the balance holder keeps its figure.
         foreach (var bad in new[] { "abc", "NaN", "1e999" })
         {
             Feed("balance," + bad);
-            r.host.RunFrames(1);
+            r.Host.RunFrames(1);
             Assert.Equal(bad, lobby.balancetxt.text);
             Assert.Equal(bad, Prefs.GetString(PrefKeys.balance));
             Assert.Equal(175.5, BalanceManager.Balance);
@@ -118,20 +118,20 @@ public sealed class LobbyTests
         var panel = GameObject.Find("Lobby")!.GetComponent<Quit>()!.toggledObj!;
         Assert.False(panel.activeSelf);
         r.Press(Key.Escape);
-        r.host.RunFrames(1);
+        r.Host.RunFrames(1);
         Assert.True(panel.activeSelf);
         r.Press(Key.Escape);
-        r.host.RunFrames(1);
+        r.Host.RunFrames(1);
         Assert.False(panel.activeSelf);
 
         r.Press(Key.Escape);
-        r.host.RunFrames(1);
+        r.Host.RunFrames(1);
         r.Click("Stay");
         Assert.False(panel.activeSelf);
         r.Press(Key.Escape);
-        r.host.RunFrames(1);
+        r.Host.RunFrames(1);
         r.Click("QuitConfirm");
-        Assert.True(r.host.QuitRequested);
+        Assert.True(r.Host.QuitRequested);
     }
 
     [Fact]
@@ -140,23 +140,23 @@ public sealed class LobbyTests
         var (r, lobby, _, id) = await SignedInAsync();
         using var _r = r;
         var ws = lobby.ws!;
-        r.input.ClickObject(GameObject.Find("LogOut")!);
+        r.Input.ClickObject(GameObject.Find("LogOut")!);
         // The frame that takes the release is the click frame; the login screen only loads on the next one.
-        Assert.True(r.RunUntil(() => r.input.PendingInput == 0, 3));
+        Assert.True(r.RunUntil(() => r.Input.PendingInput == 0, 3));
         Assert.Equal(1, r.Scene);
         Assert.Equal(0, Prefs.GetInt(PrefKeys.id));
         Assert.Equal("", Prefs.GetString(PrefKeys.name));
         Assert.Equal("", Prefs.GetString(PrefKeys.balance));
         Assert.Equal("", Prefs.GetString(PrefKeys.version));
         Assert.True(r.RunUntil(() => r.Scene == 0));
-        Assert.True(r.RunUntil(() => r.Lines("Received counter: ").Length == 1));
+        Assert.True(r.RunUntil(() => r.LinesStarting("Received counter: ").Length == 1));
         Assert.True(r.RunUntil(() => !ws.IsAlive, 5));
         // Signed out: the server no longer shows that id's history.
         using var reply = await Http.PostAsync(Endpoints.AccountHistory, new FormUrlEncodedContent([new("id", id.ToString())]));
         Assert.False(reply.IsSuccessStatusCode);
         // A late push finds nothing to write into.
         await OperatorBalanceAsync(id, 99);
-        r.host.RunFrames(10);
+        r.Host.RunFrames(10);
         Assert.Equal("", Prefs.GetString(PrefKeys.balance));
     }
 
@@ -192,7 +192,7 @@ public sealed class LobbyTests
             Assert.False(lobby.ws!.IsAlive);
             // The lobby runs on without its socket: the back key still works on the next frames.
             r.Press(Key.Escape);
-            r.host.RunFrames(1);
+            r.Host.RunFrames(1);
             Assert.True(lobby.GetComponent<Quit>()!.toggledObj!.activeSelf);
         }
         finally { silent.Stop(); }

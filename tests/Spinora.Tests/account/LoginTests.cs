@@ -9,7 +9,7 @@ namespace Spinora.Tests.account;
 [Collection("Engine")]
 public sealed class LoginTests
 {
-    static Login SignInForm(AccountRig r, string user, string password)
+    static Login SignInForm(Driver r, string user, string password)
     {
         r.Open(0);
         var login = Login.Current!;
@@ -38,8 +38,8 @@ public sealed class LoginTests
         Assert.Equal("Ann <b>Lee</b>", Prefs.GetString(PrefKeys.name));
         Assert.Equal(0, Prefs.GetInt(PrefKeys.DisplayOffline));
         // Return submitted once: one reply line.
-        r.host.RunFrames(3);
-        Assert.Single(r.Lines("Received: "));
+        r.Host.RunFrames(3);
+        Assert.Single(r.LinesStarting("Received: "));
 
         // The log file took lines while the login screen was up, and none after.
         var file = login.filename;
@@ -56,7 +56,7 @@ public sealed class LoginTests
         SignInForm(r, "demo", "demo");
         r.Click("LoginButton");
         Assert.True(r.RunUntil(() => r.Scene == 1));
-        var reply = r.Lines("Received: ").Single()["Received: ".Length..].Split(',');
+        var reply = r.LinesStarting("Received: ").Single()["Received: ".Length..].Split(',');
         Assert.Equal(int.Parse(reply[0]), Prefs.GetInt(PrefKeys.id));
         Assert.Equal(reply[1], Prefs.GetString(PrefKeys.balance));
         Assert.Equal(reply[2], Prefs.GetString(PrefKeys.name));
@@ -84,10 +84,10 @@ public sealed class LoginTests
         var login = SignInForm(r, user, "wrong");
         KeepRecord();
         r.Press(Key.KeypadEnter);
-        Assert.True(r.RunUntil(() => r.Lines("Received: ").Length == 1));
+        Assert.True(r.RunUntil(() => r.LinesStarting("Received: ").Length == 1));
         Assert.Equal("Invalid email or password", login.textnew!.text);
         AssertRecordKept();
-        r.host.RunFrames(3);
+        r.Host.RunFrames(3);
         Assert.Equal(0, r.Scene);
     }
 
@@ -103,7 +103,7 @@ public sealed class LoginTests
             r.Press(Key.Return);
             Assert.True(r.RunUntil(() => login.textnew!.text != "Loading..."));
             Assert.Equal("Network Error", login.textnew!.text);
-            Assert.Single(r.Lines("Error While Sending: "));
+            Assert.Single(r.LinesStarting("Error While Sending: "));
             AssertRecordKept();
             Assert.Equal(0, r.Scene);
         }
@@ -116,7 +116,7 @@ public sealed class LoginTests
         using var r = new AccountRig();
         r.Open(0);
         r.Press(Key.Return);
-        Assert.True(r.RunUntil(() => r.Lines("Received: ").Length == 1));
+        Assert.True(r.RunUntil(() => r.LinesStarting("Received: ").Length == 1));
         Assert.Equal("Invalid email or password", Login.Current!.textnew!.text);
     }
 
@@ -130,7 +130,7 @@ public sealed class LoginTests
         for (var i = 0; i < 3; i++)
         {
             r.Press(Key.Tab);
-            r.host.RunFrames(1);
+            r.Host.RunFrames(1);
             seen.Add(login.inputselected);
         }
         Assert.Equal([1, 0, 1], seen);
@@ -153,8 +153,8 @@ public sealed class LoginTests
         KeepRecord();
         var login = Login.Current!;
         login.StartCoroutine(login.PostRequest(stub.BaseUrl + "/users/login"));
-        Assert.True(r.RunUntil(() => r.Lines("Received: ").Length == 1));
-        r.host.RunFrames(2);
+        Assert.True(r.RunUntil(() => r.LinesStarting("Received: ").Length == 1));
+        r.Host.RunFrames(2);
         if (stored)
         {
             Assert.Equal(id, Prefs.GetInt(PrefKeys.id));

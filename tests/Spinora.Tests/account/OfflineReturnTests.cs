@@ -7,17 +7,17 @@ namespace Spinora.Tests.account;
 [Collection("Engine")]
 public sealed class OfflineReturnTests
 {
-    static void EnterRoomAndBet(AccountRig r)
+    static void EnterRoomAndBet(Driver r)
     {
         r.Click("rouletteNormal");
         Assert.True(r.RunUntil(() => r.Scene == 2 && SceneRoulette._Instance is { IsAlive: true }));
-        r.host.RunFrames(3);
+        r.Host.RunFrames(3);
         r.Click("Chip 10");
         r.Click(GameObject.Find("Table")!.transform.FindDeep("17")!.gameObject);
         Assert.Equal(10, ResultManager.totalBet);
     }
 
-    static void Spin(AccountRig r)
+    static void Spin(Driver r)
     {
         var roll = SceneRoulette._Instance!.rollButton!;
         Assert.True(r.RunUntil(() => roll.IsInteractable(), 5));
@@ -33,7 +33,7 @@ public sealed class OfflineReturnTests
         await LobbyTests.OperatorBalanceAsync(id, 0);
         Spin(r);
         Assert.True(r.RunUntil(() => r.Scene == 0 && Login.Current != null));
-        r.host.RunFrames(2);
+        r.Host.RunFrames(2);
         Assert.Equal(1, Prefs.GetInt(PrefKeys.DisplayOffline));
         Assert.True(Login.Current!.internetObj!.activeSelf);
 
@@ -51,7 +51,7 @@ public sealed class OfflineReturnTests
         var (r, _, _, _) = await LobbyTests.SignedInAsync();
         using var _r = r;
         await TestServer.RestartAsync();
-        r.host.RunFor(1);
+        r.Host.RunFor(1);
         Assert.Equal(1, r.Scene);
 
         // Its next request reaches the server, which no longer knows the sign-in.

@@ -30,9 +30,10 @@ public sealed class QuickLoginWindowTests(ITestOutputHelper output)
             "xdotool type --delay 10 quick12\n" +
             "xdotool key --delay 0 Return\n");
         XdoTool.RunWhile(host, script);
-        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 1, 15), "no lobby: " + Login.Current?.textnew?.text);
+        var lobby = host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 1, 15);
+        Assert.True(lobby, Login.Current is { } l ? $"no lobby: {l.textnew?.text}; name \"{l.InputUsername?.text}\", password \"{l.InputPassword?.text}\"" : "no lobby");
         host.RunFrames(3);
-        var path = Path.Combine(Path.GetTempPath(), "spinora-quick-login-" + fps + ".png");
+        var path = Path.Combine(Screenshots.Folder, "spinora-quick-login-" + fps + ".png");
         Assert.True(host.Backend.SaveScreenshot(path));
         output.WriteLine("screenshot: " + path);
         Assert.Equal((int)id, Prefs.GetInt(PrefKeys.id));

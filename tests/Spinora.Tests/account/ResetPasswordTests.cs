@@ -9,7 +9,7 @@ public sealed class ResetPasswordTests
 {
     static readonly HttpClient Http = new();
 
-    internal static void SignIn(AccountRig r, string user, string password)
+    internal static void SignIn(Driver r, string user, string password)
     {
         r.Open(0);
         r.Type(user);
@@ -17,18 +17,18 @@ public sealed class ResetPasswordTests
         r.Type(password);
         r.Press(Key.Return);
         Assert.True(r.RunUntil(() => r.Scene == 1), "the login did not open the lobby");
-        r.host.RunFrames(2);
+        r.Host.RunFrames(2);
     }
 
-    static ResetPassword OpenForm(AccountRig r)
+    static ResetPassword OpenForm(Driver r)
     {
         r.Click("ChangePassword");
         Assert.True(r.RunUntil(() => r.Scene == 8));
-        r.host.RunFrames(2);
+        r.Host.RunFrames(2);
         return GameObject.Find("ResetPassword")!.GetComponent<ResetPassword>()!;
     }
 
-    static void Fill(AccountRig r, string old, string fresh, string again)
+    static void Fill(Driver r, string old, string fresh, string again)
     {
         // Each input by a click, as a player would move between them.
         foreach (var (name, text) in new[] { ("OldPassword", old), ("NewPassword", fresh), ("ConfirmPassword", again) })
@@ -72,13 +72,13 @@ public sealed class ResetPasswordTests
         using var r = new AccountRig();
         SignIn(r, user, "pw");
         var form = OpenForm(r);
-        var before = r.Lines("Received: ").Length;
+        var before = r.LinesStarting("Received: ").Length;
         Fill(r, old, fresh, again);
         r.Press(Key.Return);
-        if (sent) Assert.True(r.RunUntil(() => r.Lines("Received: ").Length > before));
-        else r.host.RunFrames(5);
+        if (sent) Assert.True(r.RunUntil(() => r.LinesStarting("Received: ").Length > before));
+        else r.Host.RunFrames(5);
         Assert.Equal(label, form.textnew!.text);
-        Assert.Equal(sent ? before + 1 : before, r.Lines("Received: ").Length);
+        Assert.Equal(sent ? before + 1 : before, r.LinesStarting("Received: ").Length);
         Assert.Equal(8, r.Scene);
     }
 
@@ -96,7 +96,7 @@ public sealed class ResetPasswordTests
             r.Click("Submit");
             Assert.True(r.RunUntil(() => form.textnew!.text != "Loading..."));
             Assert.Equal("Network Error", form.textnew!.text);
-            Assert.Single(r.Lines("Error While Sending: "));
+            Assert.Single(r.LinesStarting("Error While Sending: "));
         }
         finally { await TestServer.StartAsync(); }
         r.Click("Cancel");
@@ -114,7 +114,7 @@ public sealed class ResetPasswordTests
         for (var i = 0; i < 4; i++)
         {
             r.Press(Key.Tab);
-            r.host.RunFrames(1);
+            r.Host.RunFrames(1);
             seen.Add(form.inputselected);
         }
         Assert.Equal([1, 2, 0, 1], seen);

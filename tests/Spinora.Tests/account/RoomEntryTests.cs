@@ -20,7 +20,7 @@ public sealed class RoomEntryTests
             Assert.Equal(1, card.onClick.listenerCount);
             r.Click(entry.Name);
             Assert.True(r.RunUntil(() => r.Scene == entry.SceneIndex && SceneRoulette._Instance is { IsAlive: true }), entry.Name);
-            r.host.RunFrames(2);
+            r.Host.RunFrames(2);
             Assert.Equal("0", Prefs.GetString(PrefKeys.winAmount));
             Assert.Equal(0, ResultManager.totalBet);
             Assert.Equal(entry.GameType, SceneRoulette._Instance!.gameType);
@@ -30,7 +30,7 @@ public sealed class RoomEntryTests
 
             r.Click(SceneRoulette._Instance.homeButton!.gameObject);
             Assert.True(r.RunUntil(() => r.Scene == 1), entry.Name + " home");
-            r.host.RunFrames(2);
+            r.Host.RunFrames(2);
             var fresh = GameObject.Find("Lobby")!.GetComponent<Lobby>()!;
             Assert.NotSame(lobby, fresh);
             lobby = fresh;

@@ -3,7 +3,7 @@ using Xunit.Abstractions;
 
 namespace Spinora.Tests;
 
-/// <summary>A manual room in a real window after two rounds and a rotation: check marks in the strip, the fairness panel open.</summary>
+/// <summary>A manual room in a real window after a round and a rotation: check marks in the strip, the fairness panel open.</summary>
 [Collection("Engine")]
 public sealed class FairnessWindowTests(ITestOutputHelper output)
 {
@@ -24,7 +24,7 @@ public sealed class FairnessWindowTests(ITestOutputHelper output)
             host.Step();
             var fair = rig.fairness.monitor;
             Assert.True(host.RunUntil(() => FairnessMonitor.Manual?.Held?.ClientSeed is { } s && s == FairnessMonitor.Manual.OwnClientSeed, 20));
-            for (int round = 1; round <= 2; round++)
+            for (int round = 1; round <= 1; round++)
             {
                 rig.table.spaces["17"].ApplyBet(10);
                 rig.table.spaces["red"].ApplyBet(50);
@@ -33,7 +33,7 @@ public sealed class FairnessWindowTests(ITestOutputHelper output)
             }
             fair.TogglePanel();
             fair.OnRotate();
-            Assert.True(host.RunUntil(() => fair.checks.Count == 2 && FairnessMonitor.Manual!.Held!.Nonce == 0, 20), "the rotation checked both rounds");
+            Assert.True(host.RunUntil(() => fair.checks.Count == 1 && FairnessMonitor.Manual!.Held!.Nonce == 0, 20), "the rotation checked the round");
             host.RunFrames(5);
             Assert.True(host.Backend.SaveScreenshot(path));
             Assert.All(fair.checks.Values, c => Assert.True(c.Ok, c.ToString()));

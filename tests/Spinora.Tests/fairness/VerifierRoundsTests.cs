@@ -22,6 +22,7 @@ public sealed class QuickCycleServer : IAsyncLifetime
         CycleStart = 26,
         OutcomeMark = 20,
         StepSeconds = 0.002,
+        MinBetWindowSeconds = 0,
         LogLevel = "Warning",
     });
 

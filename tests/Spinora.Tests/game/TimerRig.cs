@@ -72,20 +72,20 @@ public sealed class SilentSocketServer : IAsyncDisposable
 public sealed class TimerRig : IDisposable
 {
     public const int RoomScene = 5;
-    public required Host Host;
+    public required Driver Driver;
     public required SilentSocketServer Server;
     public Timer Timer = null!;
     public SceneRoulette Room = null!;
     public Label Text = null!;
     public GameObject Wait = null!;
-    public readonly List<string> Lines = new();
+
+    public Host Host => Driver.Host;
+    public List<string> Lines => Driver.Lines;
 
     public static async Task<TimerRig> StartAsync(string gameType, int id = 7)
     {
         var server = await SilentSocketServer.StartAsync();
-        var host = Host.CreateHeadless(new HostOptions { VirtualStep = 0.05f });
-        var rig = new TimerRig { Host = host, Server = server };
-        Log.MessageLogged += (m, _, _) => rig.Lines.Add(m);
+        var rig = new TimerRig { Driver = new Driver(), Server = server };
         Prefs.DeleteAll();
         Prefs.SetInt(PrefKeys.id, id);
         Prefs.SetInt(PrefKeys.outcome, -1);
@@ -110,11 +110,9 @@ public sealed class TimerRig : IDisposable
         Prefs.SetString(PrefKeys.gameType, gameType);
         Prefs.SetString(PrefKeys.timerTypeSocket, GameTypes.OutcomeName(gameType));
         SceneManager.LoadScene(RoomScene);
-        host.Step();
+        rig.Host.Step();
         // The clock stands still until the identification has arrived, in real time.
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!server.Received.Contains(SocketMessages.Identification(id)) && DateTime.UtcNow < until) Thread.Sleep(5);
-        Assert.Contains(SocketMessages.Identification(id), server.Received);
+        Assert.True(rig.Driver.WaitReal(() => server.Received.Contains(SocketMessages.Identification(id))), "the identification arrived");
         return rig;
     }
 
@@ -131,7 +129,7 @@ public sealed class TimerRig : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        Driver.Dispose();
         Server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
     }
 }

@@ -27,7 +27,7 @@ public sealed class WholeGameTests
             if (label.text != GameRig.Shown(timer.displayedCounter)) mismatches.Add(label.text + " for " + timer.displayedCounter);
             return false;
         }
-        bool Until(Func<bool> c, double s) => g.Until(() => Watch() || c(), s);
+        bool Until(Func<bool> c, double s) => g.RunUntil(() => Watch() || c(), s);
 
         // Waits under the overlay until betting opens with a counter of 26 or more.
         Assert.True(Until(() => timer.waitflag == 0 && timer.timeServerCounter >= 30 && timer.timeServerCounter < 85, 40), "betting opened");
@@ -67,9 +67,9 @@ public sealed class WholeGameTests
         }, 60), "the ball landed");
         var r = g.Results[0];
         Assert.Equal(broadcast, r.result);
-        Assert.Equal(broadcast.ToString(CultureInfo.InvariantCulture), g.Room.resultText!.text);
-        var chip = g.Room.sceneHistoryContent!.GetChild(0);
-        Assert.Contains(chip.children, c => c.gameObject.GetComponent<Label>()!.text == g.Room.resultText.text);
+        Assert.Equal(broadcast.ToString(CultureInfo.InvariantCulture), g.Controller.resultText!.text);
+        var chip = g.Controller.sceneHistoryContent!.GetChild(0);
+        Assert.Contains(chip.children, c => c.gameObject.GetComponent<Label>()!.text == g.Controller.resultText.text);
         var balance = double.Parse(announced[0], CultureInfo.InvariantCulture);
         Assert.Equal(balance, BalanceManager.Balance);
         Assert.Equal((int)balance, r.reported);
@@ -90,9 +90,9 @@ public sealed class WholeGameTests
         Assert.Equal(10, g.Space("18").GetValue());
 
         // The history panel's first row is this game.
-        g.Room.OnButtonHistory();
-        Assert.True(Until(() => g.Room.btnHistoryContent!.childCount > 0, 20));
-        Assert.Equal(gameId, g.Room.btnHistoryContent!.GetChild(0).GetChild(0).gameObject.GetComponent<Label>()!.text);
+        g.Controller.OnButtonHistory();
+        Assert.True(Until(() => g.Controller.btnHistoryContent!.childCount > 0, 20));
+        Assert.Equal(gameId, g.Controller.btnHistoryContent!.GetChild(0).GetChild(0).gameObject.GetComponent<Label>()!.text);
         Assert.True(frames > 100);
         Assert.Empty(mismatches);
     }
@@ -106,9 +106,9 @@ public sealed class WholeGameTests
         using var g = GameRig.Open(scene, realTime: realTime);
         g.Bet("17", 10);
         g.Bet("red", 500);
-        g.Click(g.Room.rollButton!.gameObject);
+        g.Click(g.Controller.rollButton!.gameObject);
         Assert.True(SceneRoulette.GameStarted);
-        Assert.True(g.Until(() => g.Results.Count == 1, 60), "the ball landed");
+        Assert.True(g.RunUntil(() => g.Results.Count == 1, 60), "the ball landed");
         var r = g.Results[0];
         var serverBalance = await TestServer.BalanceAsync(g.Id);
         Assert.Equal(serverBalance, BalanceManager.Balance);
@@ -118,7 +118,7 @@ public sealed class WholeGameTests
         Assert.Equal(1, g.Sound("spin"));
         Assert.False(g.Rig.flow.audio.auxiliarAS!.isPlaying);
         // The bounce task may still run at the stop.
-        g.Until(() => g.Sound("bounce") >= 2, 3);
+        g.RunUntil(() => g.Sound("bounce") >= 2, 3);
         Assert.Equal(2, g.Sound("bounce"));
         Assert.Equal(r.win > 0 ? 1 : 0, g.Sound("win"));
         Assert.Equal(2 + g.ChipSelectionsAfterAnother, g.Sound("chip"));
@@ -126,19 +126,19 @@ public sealed class WholeGameTests
         Assert.Equal((int)serverBalance, r.reported);
         Assert.Equal(510, r.stake);
         var label = r.result == 37 ? "00" : r.result.ToString(CultureInfo.InvariantCulture);
-        Assert.Equal(label, g.Room.resultText!.text);
-        Assert.Equal(1, g.Room.sceneHistoryContent!.childCount);
+        Assert.Equal(label, g.Controller.resultText!.text);
+        Assert.Equal(1, g.Controller.sceneHistoryContent!.childCount);
         Assert.Equal("", Prefs.GetString(PrefKeys.bets));
         Assert.Equal(0f, Prefs.GetFloat(PrefKeys.betData(17)));
         Assert.Equal(-1, Prefs.GetInt(PrefKeys.outcome));
         Assert.Equal(0, ResultManager.totalBet);
 
         // The rebet control comes after 2 s; the history's first row is this game.
-        Assert.False(g.Room.rebetButton!.gameObject.activeSelf);
-        Assert.True(g.Until(() => g.Room.rebetButton.gameObject.activeSelf, 10));
-        g.Room.OnButtonHistory();
-        Assert.True(g.Until(() => g.Room.btnHistoryContent!.childCount > 0, 20));
-        Assert.Equal(label, g.Room.btnHistoryContent!.GetChild(0).GetChild(3).gameObject.GetComponent<Label>()!.text);
+        Assert.False(g.Controller.rebetButton!.gameObject.activeSelf);
+        Assert.True(g.RunUntil(() => g.Controller.rebetButton.gameObject.activeSelf, 10));
+        g.Controller.OnButtonHistory();
+        Assert.True(g.RunUntil(() => g.Controller.btnHistoryContent!.childCount > 0, 20));
+        Assert.Equal(label, g.Controller.btnHistoryContent!.GetChild(0).GetChild(3).gameObject.GetComponent<Label>()!.text);
     }
 
     [Fact]
@@ -153,8 +153,8 @@ public sealed class WholeGameTests
         }
         g.Host.Step();
         g.Bet("17", 10);
-        g.Click(g.Room.rollButton!.gameObject);
-        Assert.True(g.Until(() => SceneManager.GetActiveScene().buildIndex == 0, 30), "the offline return");
+        g.Click(g.Controller.rollButton!.gameObject);
+        Assert.True(g.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 0, 30), "the offline return");
         Assert.Equal(1, Prefs.GetInt(PrefKeys.DisplayOffline));
         Assert.Equal(-1, Prefs.GetInt(PrefKeys.outcome));
         Assert.Equal(before, await TestServer.BalanceAsync(g.Id));

@@ -11,7 +11,7 @@ public sealed class FlowWindowTests(ITestOutputHelper output)
     public void A_timed_room_mid_countdown_and_the_popup_draw()
     {
         var dir = Environment.GetEnvironmentVariable("SPINORA_KEEP_SCREENSHOT_DIR");
-        string Shot(string what) => Path.Combine(string.IsNullOrEmpty(dir) ? Path.GetTempPath() : dir, "spinora-" + what + "-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        string Shot(string what) => Path.Combine(string.IsNullOrEmpty(dir) ? Screenshots.Folder : dir, "spinora-" + what + "-" + Guid.NewGuid().ToString("N")[..8] + ".png");
         var roomShot = Shot("timed-room");
         var popupShot = Shot("popup");
         var historyShot = Shot("history");

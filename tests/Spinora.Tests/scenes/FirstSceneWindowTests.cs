@@ -12,7 +12,7 @@ public sealed class FirstSceneWindowTests(ITestOutputHelper output)
     [WindowFact]
     public void FirstSceneRendersInAWindowAndTheScreenshotShowsIt()
     {
-        var path = Path.Combine(Path.GetTempPath(), "spinora-window-" + Guid.NewGuid().ToString("N") + ".png");
+        var path = Path.Combine(Screenshots.Folder, "spinora-window-" + Guid.NewGuid().ToString("N") + ".png");
         var keep = Environment.GetEnvironmentVariable("SPINORA_KEEP_SCREENSHOT");
         if (!string.IsNullOrEmpty(keep)) path = Path.GetFullPath(keep);
 

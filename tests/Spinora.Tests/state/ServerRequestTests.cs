@@ -28,9 +28,16 @@ public sealed class ServerRequestTests
             return Results.Text("7," + form["email"] + ",150");
         });
         app.MapPost("/fail", () => Results.Text("7,Ann,150", statusCode: 500));
+        // A body of the size asked for, with its length declared or sent in chunks without one.
+        app.MapPost("/big/{bytes:int}/{chunked:bool}", async (HttpContext ctx, int bytes, bool chunked) =>
+        {
+            var body = System.Text.Encoding.ASCII.GetBytes(new string('9', bytes));
+            if (!chunked) ctx.Response.ContentLength = bytes;
+            for (int at = 0; at < bytes; at += 1000) await ctx.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(1000, bytes - at)));
+        });
     });
 
-    static Run Send(string url, string? replyLog, bool logNetworkError = true)
+    static Run Send(string url, string? replyLog, bool logNetworkError = true, int maxReplyBytes = ServerRequest.ShortReplyBytes)
     {
         using var host = Host.CreateHeadless(new HostOptions
         {
@@ -46,7 +53,7 @@ public sealed class ServerRequestTests
             yield return ServerRequest.Send(url, form, replyLog,
                 r => { run.Reply = r; run.OnMainThread &= MainThread.IsCurrent; },
                 r => { run.Failure = r; run.OnMainThread &= MainThread.IsCurrent; },
-                logNetworkError);
+                logNetworkError, maxReplyBytes);
             run.Ended = true;
         }
         owner.StartCoroutine(Task());
@@ -102,8 +109,48 @@ public sealed class ServerRequestTests
     [Fact]
     public void The_status_update_after_login_logs_nothing_even_on_a_failure()
     {
-        var run = Send("http://127.0.0.1:" + LoopbackServer.FreePort() + "/users/status/update", null, logNetworkError: false);
-        Assert.Empty(run.Lines);
-        Assert.NotNull(run.Failure);
+        using var host = Host.CreateHeadless(new HostOptions
+        {
+            VirtualClock = false,
+            DataDir = Path.Combine(Path.GetTempPath(), "spinora-req-" + Guid.NewGuid().ToString("N")),
+        });
+        var lines = new List<string>();
+        Log.MessageLogged += (m, _, _) => lines.Add(m);
+        var login = new GameObject("Login").AddComponent<Login>();
+        var sent = false;
+        IEnumerator Task()
+        {
+            yield return login.POstCounter("http://127.0.0.1:" + LoopbackServer.FreePort() + "/users/status/update");
+            sent = true;
+        }
+        login.StartCoroutine(Task());
+        Assert.True(host.RunUntil(() => sent, maxSeconds: 20));
+        Assert.Empty(lines);
+    }
+
+    [Theory]
+    [InlineData(ServerRequest.ShortReplyBytes, false, ServerRequest.ShortReplyBytes, true)]
+    [InlineData(ServerRequest.ShortReplyBytes + 1, false, ServerRequest.ShortReplyBytes, false)]
+    [InlineData(10_000_000, false, ServerRequest.ShortReplyBytes, false)]
+    [InlineData(ServerRequest.ShortReplyBytes + 1, true, ServerRequest.ShortReplyBytes, false)]
+    [InlineData(200_000, true, ServerRequest.HistoryReplyBytes, true)]
+    [InlineData(ServerRequest.HistoryReplyBytes + 1, false, ServerRequest.HistoryReplyBytes, false)]
+    public async Task A_reply_over_its_size_limit_is_a_failed_request_logged_in_one_line_with_its_size(int bytes, bool chunked, int limit, bool taken)
+    {
+        await using var server = await Server();
+        var run = Send($"{server.BaseUrl}/big/{bytes}/{chunked}", ServerRequest.Received, maxReplyBytes: limit);
+        var line = Assert.Single(run.Lines);
+        if (taken)
+        {
+            Assert.Equal(bytes, run.Reply!.text.Length);
+            Assert.Null(run.Failure);
+            return;
+        }
+        Assert.Null(run.Reply);
+        Assert.Equal(0, run.Failure!.responseCode);
+        Assert.Equal("", run.Failure.text);
+        Assert.StartsWith("Error While Sending: Reply too long", line);
+        Assert.Contains(chunked ? limit.ToString() : bytes.ToString(), line);
+        Assert.True(line.Length < 200, line.Length.ToString());
     }
 }

@@ -31,12 +31,19 @@ public sealed class StoredBetsTests
     [Fact]
     public void Key_texts_are_spelled_as_the_store_knows_them()
     {
-        Assert.Equal("betData0", PrefKeys.betData(0));
-        Assert.Equal("betData36", PrefKeys.betData(36));
-        Assert.Equal("betDataSidebets17", PrefKeys.betDataSidebets(17));
-        Assert.Equal("betData37", PrefKeys.betData(37));
-        Assert.Equal("DisplayOffline", PrefKeys.DisplayOffline);
-        Assert.Equal("winAmountTemporary", PrefKeys.winAmountTemporary);
+        // What placements and replies write, read back by the texts the store holds them under.
+        using var room = Spinora.Tests.table.Room.Open();
+        room.Lay("17", 10);
+        room.Lay("1st12", 12);
+        Assert.Equal(10f, Prefs.GetFloat("betData17"));
+        Assert.InRange(Prefs.GetFloat("betDataSidebets5"), 0.99f, 1.01f); // 12 over the dozen's 12 numbers
+        Assert.Equal(0f, Prefs.GetFloat("betDataSidebets17"));
+        Assert.False(Prefs.HasKey("betData37"));
+
+        SceneRoulette.TakeBetsReply("1", "17:9978:360");
+        Assert.Equal("360", Prefs.GetString("winAmountTemporary"));
+        SceneRoulette.TakeBetsReply("1", "betting is closed");
+        Assert.Equal(1, Prefs.GetInt("DisplayOffline"));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Spinora.Tests.table;
 public sealed class PoolTests
 {
     /// <summary>What the win sequence does with the pool once a result is shown.</summary>
-    static void EndGame(Room room, int result)
+    static void EndGame(Driver room, int result)
     {
         ResultManager.SetResult(result);
         BetPool.Instance!.ResetStatus();

@@ -13,7 +13,7 @@ public sealed class RoomWindowTests(ITestOutputHelper output)
     public void ARoomWithChipsDrawsWithTheWholeTableInView(int width, int height)
     {
         var dir = Environment.GetEnvironmentVariable("SPINORA_KEEP_SCREENSHOT_DIR");
-        var path = Path.Combine(string.IsNullOrEmpty(dir) ? Path.GetTempPath() : dir, $"spinora-room-{width}x{height}-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        var path = Path.Combine(string.IsNullOrEmpty(dir) ? Screenshots.Folder : dir, $"spinora-room-{width}x{height}-" + Guid.NewGuid().ToString("N")[..8] + ".png");
         using (var host = new Host(new RaylibBackend(), new HostOptions { Width = width, Height = height, FreshDataFolder = true }))
         {
             Prefs.SetString(PrefKeys.balance, "10000");

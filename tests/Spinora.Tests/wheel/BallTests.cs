@@ -28,6 +28,8 @@ public class BallTests
             var at = new Vector3(0, 0, WheelRig.PocketRadius + inwardOfPocket);
             w.ball.originPoint!.localPosition = at;
             w.ball.ghostOrigin!.localPosition = at;
+            // Drifting straight in, so the launch's 500 steps bring it onto the resting point.
+            w.ball.ghostOrigin!.localRotation = Quaternion.Identity;
         }
         Prefs.SetInt("outcome", 20);
         w.rig.wheel.Spin();

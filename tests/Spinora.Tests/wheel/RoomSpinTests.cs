@@ -12,29 +12,19 @@ public class RoomSpinTests
     [InlineData("3", WheelKind.American)]
     public async Task A_bet_and_a_spin_land_the_ball_in_the_replys_pocket_and_the_labels_follow_the_server(string gameType, WheelKind kind)
     {
-        var login = TestServer.NewLogin("wheel");
-        var id = await TestServer.AddPlayerAsync(login, "pw-wheel", 1000, "Wheel Tester");
-        using var host = Host.CreateHeadless(new HostOptions { SharedClock = TestServer.Clock });
-        Assert.Null(SceneSignIn.Run(host, login, "pw-wheel"));
-        RoomRig rig = null!;
-        SceneManager.Register(0, "Login", _ => { });
-        SceneManager.Register(2, "Room", _ => rig = RoomScene.Build(gameType, kind));
-        SceneManager.LoadScene(2);
-        host.Step();
+        using var d = new Driver(DriverClock.Shared).NewPlayer("wheel", "pw-wheel", 1000, "Wheel Tester");
+        d.SignIn();
+        var host = d.Host;
+        var rig = d.OpenRoom(2, gameType, kind);
         var room = rig.room;
-        Assert.True(SpinWait.SpinUntil(() => room.Connection is { IsAlive: true }, 20_000), "the room's socket opened");
-        var input = host.Headless!;
-        void Click(GameObject go) { input.ClickObject(go); while (input.PendingInput > 0) host.Step(); host.Step(); }
+        Assert.True(d.WaitReal(() => room.Connection is { IsAlive: true }), "the room's socket opened");
 
-        Click(rig.controls.chips.First(c => c.value == 10).gameObject);
-        Click(rig.table.spaces["17"].gameObject);
+        d.Bet("17", 10);
         Assert.Equal(10, ResultManager.totalBet);
-        Click(room.rollButton!.gameObject);
+        d.Click(room.rollButton!.gameObject);
 
         var ball = rig.wheel.ball;
         Assert.True(host.RunUntil(() => ball.spinning, 2), "the spin started");
-        var lines = new List<string>();
-        Log.MessageLogged += (m, _, _) => lines.Add(m);
         // The reply's number, as stored until the win sequence marks it unknown again at the stop.
         var outcome = -1;
         host.RunUntil(() =>
@@ -42,13 +32,13 @@ public class RoomSpinTests
             if (Prefs.GetInt(PrefKeys.outcome) is >= 0 and var o) outcome = o;
             return !ball.spinning || SceneManager.GetActiveScene().buildIndex != 2;
         }, 45);
-        Assert.False(ball.spinning, "the ball stopped: " + string.Join(" / ", lines.Take(10)));
+        Assert.False(ball.spinning, "the ball stopped: " + string.Join(" / ", d.Lines.TakeLast(10)));
         Assert.Equal(-1, Prefs.GetInt(PrefKeys.outcome));
         Assert.Equal(outcome, ball.res);
         Pockets.AssertRestsIn(host, rig.wheel, outcome, $"{kind} {outcome}: ");
         Assert.Equal(Rules.Numbers.ToText(outcome), room.resultText!.text);
 
-        var serverBalance = await TestServer.BalanceAsync(id);
+        var serverBalance = await TestServer.BalanceAsync(d.Id);
         Assert.Equal("Balance:" + ((double)serverBalance).ToString("F2", CultureInfo.InvariantCulture), room.textBalance!.text);
         var win = outcome == 17 ? 360 : 0;
         Assert.Equal(1000 - 10 + win, serverBalance);

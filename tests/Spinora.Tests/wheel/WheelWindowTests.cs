@@ -13,22 +13,17 @@ public sealed class WheelWindowTests(ITestOutputHelper output)
     [WindowTheory]
     [InlineData("1", WheelKind.European)]
     [InlineData("3", WheelKind.American)]
-    public async Task A_spin_in_the_window(string gameType, WheelKind kind)
+    public void A_spin_in_the_window(string gameType, WheelKind kind)
     {
-        var dir = Environment.GetEnvironmentVariable("SPINORA_SHOTS") ?? Path.Combine(Path.GetTempPath(), "spinora-wheel-shots");
+        var dir = Environment.GetEnvironmentVariable("SPINORA_SHOTS") ?? Path.Combine(Screenshots.Folder, "wheel");
         Directory.CreateDirectory(dir);
         string Shot(int i) => Path.Combine(dir, $"{kind}-{i}.png");
 
-        var login = TestServer.NewLogin("wheel-window");
-        await TestServer.AddPlayerAsync(login, "pw-wheel", 1000, "Wheel Tester");
-        using var host = new Host(new RaylibBackend(), new HostOptions { VirtualStep = 0.05f });
-        Assert.Null(SceneSignIn.Run(host, login, "pw-wheel"));
-        RoomRig rig = null!;
-        SceneManager.Register(0, "Login", _ => { });
-        SceneManager.Register(2, "Room", _ => rig = RoomScene.Build(gameType, kind));
-        SceneManager.LoadScene(2);
-        host.Step();
-        Assert.True(SpinWait.SpinUntil(() => rig.room.Connection is { IsAlive: true }, 20_000), "the room's socket opened");
+        using var d = new Driver(DriverClock.Virtual, new RaylibBackend()).NewPlayer("wheel-window", "pw-wheel", 1000, "Wheel Tester");
+        d.SignIn();
+        var host = d.Host;
+        var rig = d.OpenRoom(2, gameType, kind);
+        Assert.True(d.WaitReal(() => rig.room.Connection is { IsAlive: true }), "the room's socket opened");
 
         ChipManager.selected = rig.controls.chips.First(c => c.value == 10);
         rig.table.spaces["17"].OnRelease();

@@ -34,8 +34,8 @@ public sealed class UpdaterTests
         Assert.InRange(Time.unscaledTimeAsDouble - started, 0.9, 3);
         Assert.Equal("NO UPDATE AVAILABLE", popup.text!.text);
         Assert.True(check.interactable);
-        Assert.Contains("No update found in manual check", r.log);
-        Assert.DoesNotContain("UPDATER IS CHECKING FOR UPDATE", r.log);
+        Assert.Contains("No update found in manual check", r.Lines);
+        Assert.DoesNotContain("UPDATER IS CHECKING FOR UPDATE", r.Lines);
         Assert.False(login.UpdateObj.activeSelf);
     }
 
@@ -51,14 +51,14 @@ public sealed class UpdaterTests
             Assert.True(r.RunUntil(() => login.UpdateObj!.activeSelf));
             Assert.Equal("Version 3.5 is available", login.updateText!.text);
             // The start-up run neither polls nor tells.
-            r.host.RunFor(1.5);
-            Assert.DoesNotContain("UPDATER IS CHECKING FOR UPDATE", r.log);
+            r.Host.RunFor(1.5);
+            Assert.DoesNotContain("UPDATER IS CHECKING FOR UPDATE", r.Lines);
             Assert.True(Plugin.checkingForUpdate);
 
             // The panel plays the store screen: the form takes no keys meanwhile.
             r.Press(Key.Return);
-            r.host.RunFrames(2);
-            Assert.Empty(r.Lines("Received: "));
+            r.Host.RunFrames(2);
+            Assert.Empty(r.LinesStarting("Received: "));
 
             r.Click("Download");
             Assert.Equal([Endpoints.UpdatePage], Application.OpenedUrls);
@@ -68,7 +68,7 @@ public sealed class UpdaterTests
             // The check button sits under the backdrop; the manual check is asked for directly.
             var (updater, check, popup) = Parts();
             updater.DoManualImmediateUpdate();
-            Assert.True(r.RunUntil(() => r.log.Count(l => l == "UPDATER IS CHECKING FOR UPDATE") >= 2, 5));
+            Assert.True(r.RunUntil(() => r.Lines.Count(l => l == "UPDATER IS CHECKING FOR UPDATE") >= 2, 5));
             Assert.False(popup.DisplayObject!.activeSelf);
             r.Click("NotNow");
             Assert.True(r.RunUntil(() => popup.DisplayObject!.activeSelf, 3));
@@ -93,7 +93,7 @@ public sealed class UpdaterTests
             Assert.True(r.RunUntil(() => popup.DisplayObject!.activeSelf, 12));
             Assert.Equal("NO UPDATE AVAILABLE", popup.text!.text);
             Assert.True(check.interactable);
-            Assert.Single(r.Lines("Error While Sending: "));
+            Assert.Single(r.LinesStarting("Error While Sending: "));
         }
         finally { await TestServer.StartAsync(); }
     }
@@ -124,9 +124,9 @@ public sealed class UpdaterTests
         using var _r = r;
         r.Click("LogOut");
         Assert.True(r.RunUntil(() => r.Scene == 0));
-        r.host.RunFrames(2);
+        r.Host.RunFrames(2);
         Assert.True(r.RunUntil(() => !Plugin.checkingForUpdate));
-        r.host.RunFrames(5);
+        r.Host.RunFrames(5);
         Assert.False(Login.Current!.UpdateObj!.activeSelf);
         Assert.Equal("3.4", Prefs.GetString(PrefKeys.version));
     }
@@ -140,7 +140,7 @@ public sealed class UpdaterTests
             GameObject.Find("Updater")!.GetComponent<ImmediateUpdater>()!.CheckForUpdateOnStart = false;
         }));
         r.Open(0);
-        r.host.RunFor(0.5);
+        r.Host.RunFor(0.5);
         Assert.False(Plugin.checkingForUpdate);
         Assert.False(Plugin.getUpdateFoundStatus());
 
@@ -148,17 +148,17 @@ public sealed class UpdaterTests
         Assert.False(Parts().check.interactable);
         Assert.True(r.RunUntil(() => Parts().popup.DisplayObject!.activeSelf, 5));
 
-        var backend = r.input;
+        var backend = r.Input;
         backend.HasFocus = false;
-        r.host.RunFrames(2);
+        r.Host.RunFrames(2);
         Assert.Equal(0, Plugin.resumeCount);
         backend.HasFocus = true;
-        r.host.RunFrames(2);
+        r.Host.RunFrames(2);
         Assert.Equal(1, Plugin.resumeCount);
         backend.HasFocus = false;
-        r.host.RunFrames(1);
+        r.Host.RunFrames(1);
         backend.HasFocus = true;
-        r.host.RunFrames(1);
+        r.Host.RunFrames(1);
         Assert.Equal(2, Plugin.resumeCount);
     }
 }

@@ -1,0 +1,68 @@
+using System.Globalization;
+using Spinora.Engine;
+
+namespace Spinora;
+
+/// <summary>
+/// The figures of the player's session since the sign-in: how long it has run, what was staked and what came back.
+/// Rounds are counted as their results are shown, with the stake that was on the table.
+/// </summary>
+public static class Session
+{
+    /// <summary>The unscaled time of the sign-in; null before the first one.</summary>
+    public static double? startedAt;
+    public static double staked, won;
+    public static int rounds;
+    /// <summary>Session seconds the last reality check counts from (0: the sign-in).</summary>
+    public static double lastCheckAt;
+
+    public static double Net => won - staked;
+
+    /// <summary>Seconds since the sign-in (unscaled, so a slowed or paused game does not stretch it).</summary>
+    public static double Seconds => startedAt is { } s ? Math.Max(0, Time.unscaledTimeAsDouble - s) : 0;
+
+    /// <summary>A new sign-in starts a new session.</summary>
+    public static void Begin()
+    {
+        startedAt = Time.unscaledTimeAsDouble;
+        staked = won = 0;
+        rounds = 0;
+        lastCheckAt = 0;
+    }
+
+    /// <summary>A scene that shows the session starts one when no sign-in did (a scene opened directly).</summary>
+    public static void EnsureBegun()
+    {
+        if (startedAt == null) Begin();
+    }
+
+    public static void AddRound(double stake, double win)
+    {
+        if (stake <= 0 || !double.IsFinite(stake) || !double.IsFinite(win)) return;
+        staked += stake;
+        won += Math.Max(0, win);
+        rounds++;
+    }
+
+    internal static void ResetStatics()
+    {
+        startedAt = null;
+        staked = won = 0;
+        rounds = 0;
+        lastCheckAt = 0;
+    }
+
+    public static string Clock(double seconds)
+    {
+        var t = TimeSpan.FromSeconds(Math.Floor(Math.Max(0, seconds)));
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", (int)t.TotalHours, t.Minutes, t.Seconds);
+    }
+
+    public static string Money(double value) => value.ToString("F2", CultureInfo.InvariantCulture);
+
+    /// <summary>A signed amount: "+120.00", "-40.00", "0.00".</summary>
+    public static string Signed(double value) => (value > 0 ? "+" : "") + Money(value);
+
+    /// <summary>The line always in view: "Session 00:12:34  Net -40.00".</summary>
+    public static string Line() => "Session " + Clock(Seconds) + "   Net " + Signed(Net);
+}
