@@ -137,6 +137,10 @@ internal sealed class SqliteStore : Store
 
     private void RunBatch(Db db, List<WriteItem> batch)
     {
+        // Writes almost never fail, so a batch first runs whole, without a savepoint each (two statements fewer per
+        // write); only when one fails is it rolled back and run again with each write in its own savepoint. Running a
+        // write again is safe: nothing of it outlives a rollback, and its result is published only after the commit.
+        if (RunWhole(db, batch)) return;
         try
         {
             db.Exec("BEGIN IMMEDIATE;");
@@ -165,6 +169,49 @@ internal sealed class SqliteStore : Store
             return;
         }
         foreach (var item in batch) item.Publish();
+    }
+
+    // True when the batch ran and its outcome (committed, or refused whole) is published; false to run it again item by item.
+    private bool RunWhole(Db db, List<WriteItem> batch)
+    {
+        try
+        {
+            db.Exec("BEGIN IMMEDIATE;");
+        }
+        catch (SqliteException e)
+        {
+            _log.LogError(e, "database commit failed; {Count} writes refused", batch.Count);
+            foreach (var item in batch) item.Fail(e);
+            foreach (var item in batch) item.Publish();
+            return true;
+        }
+        foreach (var item in batch)
+        {
+            try
+            {
+                item.Run(db);
+            }
+            catch (Exception e)
+            {
+                try { db.Exec("ROLLBACK;"); } catch (SqliteException) { /* rolled back already */ }
+                if (batch.Count > 1) return false;
+                item.Fail(e);
+                item.Publish();
+                return true;
+            }
+        }
+        try
+        {
+            db.Exec("COMMIT;");
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "database commit failed; {Count} writes refused", batch.Count);
+            try { db.Exec("ROLLBACK;"); } catch (SqliteException) { /* nothing was open */ }
+            foreach (var item in batch) item.Fail(e);
+        }
+        foreach (var item in batch) item.Publish();
+        return true;
     }
 
     private static void Exec(SqliteConnection connection, string sql)

@@ -72,6 +72,24 @@ public abstract class StorageSuite(SlowCycleFixture fixture)
         Assert.Equal(0, LedgerSum(player.Id));
     }
 
+    protected async Task A_failing_write_among_others_changes_nothing_and_the_others_commit()
+    {
+        var player = await fixture.NewPlayerAsync(balance: 100);
+        var store = fixture.Service<Spinora.Server.Storage.Store>();
+        // Queued at once, so the single writer takes them as one batch.
+        var writes = Enumerable.Range(0, 20).Select(i => store.WriteAsync(db =>
+        {
+            Spinora.Server.Accounts.AccountStore.Change(db, player.Id, 1, "test", null, long.MaxValue);
+            if (i == 7) throw new InvalidOperationException("refused");
+            return i;
+        })).ToList();
+        await Assert.ThrowsAsync<InvalidOperationException>(() => writes[7]);
+        for (int i = 0; i < writes.Count; i++)
+            if (i != 7) Assert.Equal(i, await writes[i]);
+        Assert.Equal(119, fixture.Balance(player.Id));
+        Assert.Equal(119, LedgerSum(player.Id));
+    }
+
     protected async Task A_round_is_drawn_once_and_takes_no_bet_after_its_draw()
     {
         var player = await fixture.NewPlayerAsync(balance: 1000);
@@ -120,6 +138,7 @@ public class SqliteStorageTests(SqliteStorageFixture fixture) : StorageSuite(fix
 {
     [Fact] public Task Bet_answered_with_what_was_stored() => A_bet_is_answered_with_what_was_stored();
     [Fact] public Task Parallel_bets_never_overdraw() => Parallel_bets_past_the_balance_never_overdraw();
+    [Fact] public Task Failing_write_changes_nothing() => A_failing_write_among_others_changes_nothing_and_the_others_commit();
     [Fact] public Task Round_drawn_once_and_closed_after() => A_round_is_drawn_once_and_takes_no_bet_after_its_draw();
     [Fact] public Task Undrawn_round_refunded_once() => An_undrawn_round_is_refunded_exactly_once();
 }
@@ -128,6 +147,7 @@ public class PostgresStorageTests(PostgresStorageFixture fixture) : StorageSuite
 {
     [PostgresFact] public Task Bet_answered_with_what_was_stored() => A_bet_is_answered_with_what_was_stored();
     [PostgresFact] public Task Parallel_bets_never_overdraw() => Parallel_bets_past_the_balance_never_overdraw();
+    [PostgresFact] public Task Failing_write_changes_nothing() => A_failing_write_among_others_changes_nothing_and_the_others_commit();
     [PostgresFact] public Task Round_drawn_once_and_closed_after() => A_round_is_drawn_once_and_takes_no_bet_after_its_draw();
     [PostgresFact] public Task Undrawn_round_refunded_once() => An_undrawn_round_is_refunded_exactly_once();
 
