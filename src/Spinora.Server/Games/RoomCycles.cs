@@ -78,7 +78,10 @@ internal sealed class RoomCycles(GameService games, Bus bus, ServerOptions optio
 
     private async Task<long> WaitForLeaseAsync(string room, CancellationToken ct)
     {
-        using var poll = new PeriodicTimer(Step / 4, clock);
+        long first = await TryHoldAsync(room, null);
+        if (first > 0) return first;
+        // A timer ticks at most once a millisecond.
+        using var poll = new PeriodicTimer(Step / 4 > TimeSpan.FromMilliseconds(1) ? Step / 4 : TimeSpan.FromMilliseconds(1), clock);
         while (true)
         {
             long term = await TryHoldAsync(room, null);
