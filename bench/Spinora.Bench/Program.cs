@@ -10,6 +10,7 @@ using Spinora.Engine;
 // With --room-speed [--spins N]: the headless host's speed in a signed-in room with the ball running, busy and empty.
 // With --window-frame [--frames N] (a display): a busy room's and a spin's frame in the window against a bare Raylib-cs loop.
 // With --gpu-cache [LOADS] (a display too): the window backend's uploads after loading a room that many times (20).
+GameStatics.Register();
 if (Array.IndexOf(args, "--startup") is var si and >= 0)
     return StartupBench.Run(si + 1 < args.Length && int.TryParse(args[si + 1], out var runs) ? runs : 10);
 if (Array.IndexOf(args, "--window-frame") is var wi and >= 0)

@@ -19,7 +19,8 @@ static class RoomSpeedBench
         var spaces = room.rig.table.spaces.Count;
         Console.WriteLine($"busy room, {spaces} piles ({chips} chips), {busy.all.Frames} frames with the ball running: {busy.all.Milliseconds.Line()}");
         Console.WriteLine($"empty table, {empty.all.Frames} frames with the ball running: {empty.all.Milliseconds.Line()}");
-        Console.WriteLine($"steady frames: {busy.steady.BytesPerFrame:F1} B per frame busy, {empty.steady.BytesPerFrame:F1} B empty");
+        Console.WriteLine($"steady frames: {busy.steady.BytesPerFrame:F1} B per frame busy ({busy.steady.FramesWithoutAllocation} of {busy.steady.Frames} allocate nothing), "
+            + $"{empty.steady.BytesPerFrame:F1} B empty ({empty.steady.FramesWithoutAllocation} of {empty.steady.Frames})");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"room: {busy.all.TimesRealTime:F0} x real time with {spaces} piles, {empty.all.TimesRealTime:F0} x empty, {busy.steady.BytesPerFrame:F0} B per frame"));
         return 0;

@@ -26,24 +26,33 @@ static class WindowFrameBench
         Console.WriteLine($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {frames} frames each");
 
         if (!room.LayTable(piles: true)) return 1;
-        var busy = new FrameTimer();
-        busy.StepFrames(host, frames);
-        var draws = backend.MeshDraws;
+        host.RunFrames(5);
         var shot = Path.Combine(Path.GetTempPath(), "spinora-busy-room.png");
         if (backend.SaveScreenshot(shot)) Console.WriteLine("busy room screenshot: " + shot);
-        var texts = backend.WorldTextCounts;
-        var bareBusy = Bare(host, frames);
-        Print($"busy room ({room.Chips} chips; {draws} mesh draws, {texts.drawn} world texts drawn, {texts.covered} covered)", busy, bareBusy);
+        var (busy, bareBusy) = Alternate(host, frames, () => true);
+        Print($"busy room ({room.Chips} chips; {backend.MeshDraws} mesh draws, {backend.WorldTextCounts.drawn} world texts drawn, {backend.WorldTextCounts.covered} covered)", busy, bareBusy);
 
         if (!room.LayTable(piles: false)) return 1;
         if (!room.Roll(17)) return 1;
         host.RunFrames(20); // the ball well on its way
-        var spin = new FrameTimer();
-        spin.StepWhile(host, () => room.rig.wheel.ball.spinning, frames);
-        var bareSpin = Bare(host, Math.Max(1, spin.Frames));
+        var (spin, bareSpin) = Alternate(host, frames, () => room.rig.wheel.ball.spinning);
         if (!SetUp.Check(spin.Frames >= frames / 2, $"the ball stopped after {spin.Frames} frames")) return 1;
         Print("spin (empty table, the ball running)", spin, bareSpin);
         return 0;
+    }
+
+    // Game frames and bare frames in turns of ten, so a machine whose load changes weighs on both alike.
+    static (FrameTimer game, Samples bare) Alternate(Host host, int frames, Func<bool> keepOn)
+    {
+        var game = new FrameTimer();
+        var bare = new Samples();
+        using var loop = new BareLoop(host);
+        while (game.Frames < frames && keepOn())
+        {
+            for (var i = 0; i < 10 && keepOn(); i++) game.Step(host);
+            for (var i = 0; i < 10; i++) bare.Add(loop.Frame());
+        }
+        return (game, bare);
     }
 
     static void Print(string what, FrameTimer game, Samples bare)
@@ -57,70 +66,85 @@ static class WindowFrameBench
 
     // ---- the bare loop ----
 
-    /// <summary>Draws what the scene holds now, with plain Raylib calls one item at a time, and times its frames.</summary>
-    static unsafe Samples Bare(Host host, int frames)
+    /// <summary>What the scene holds now, drawn with plain Raylib calls one item at a time.</summary>
+    sealed unsafe class BareLoop : IDisposable
     {
-        var cam = Camera.main!;
-        var meshes = new List<(Raylib_cs.Mesh mesh, Matrix4x4 m, RColor c)>();
-        var uploaded = new Dictionary<Spinora.Engine.Mesh, Raylib_cs.Mesh>(ReferenceEqualityComparer.Instance);
-        var texts = new List<(string text, Vector3 at, float size, RColor c)>();
-        foreach (var go in AllObjects())
+        readonly List<(Raylib_cs.Mesh mesh, Matrix4x4 m, RColor c)> _meshes = new();
+        readonly Dictionary<Spinora.Engine.Mesh, Raylib_cs.Mesh> _uploaded = new(ReferenceEqualityComparer.Instance);
+        readonly List<(string text, Vector3 at, float size, RColor c)> _texts = new();
+        readonly UIDrawItem[] _ui;
+        readonly Shader _shader;
+        readonly Material _material;
+        readonly int _locDir, _locColor, _locAmbient, _locViewPos;
+        readonly Font _font;
+        readonly Camera3D _camera;
+
+        public BareLoop(Host host)
         {
-            if (!go.activeInHierarchy) continue;
-            foreach (var mr in go.GetComponents<MeshRenderer>())
+            var cam = Camera.main!;
+            foreach (var go in AllObjects())
             {
-                if (!mr.isActiveAndEnabled || mr.mesh is not { } m || m.vertices.Length == 0) continue;
-                if (!uploaded.TryGetValue(m, out var rm)) uploaded[m] = rm = Upload(m);
-                meshes.Add((rm, Matrix4x4.Transpose(go.transform.localToWorldMatrix), ToRl(mr.color)));
+                if (!go.activeInHierarchy) continue;
+                foreach (var mr in go.GetComponents<MeshRenderer>())
+                {
+                    if (!mr.isActiveAndEnabled || mr.mesh is not { } m || m.vertices.Length == 0) continue;
+                    if (!_uploaded.TryGetValue(m, out var rm)) _uploaded[m] = rm = Upload(m);
+                    _meshes.Add((rm, Matrix4x4.Transpose(go.transform.localToWorldMatrix), ToRl(mr.color)));
+                }
+                foreach (var t in go.GetComponents<TextMesh>())
+                    if (t.isActiveAndEnabled && t.text.Length > 0)
+                        _texts.Add((t.text, go.transform.position, t.characterSize * MathF.Abs(go.transform.lossyScale.Y), ToRl(t.color)));
             }
-            foreach (var t in go.GetComponents<TextMesh>())
-                if (t.isActiveAndEnabled && t.text.Length > 0)
-                    texts.Add((t.text, go.transform.position, t.characterSize * MathF.Abs(go.transform.lossyScale.Y), ToRl(t.color)));
+            _ui = host.UI.BuildDrawList().ToArray();
+            _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
+            _material = Raylib.LoadMaterialDefault();
+            _material.Shader = _shader;
+            _locDir = Raylib.GetShaderLocation(_shader, "lightDir");
+            _locColor = Raylib.GetShaderLocation(_shader, "lightColor");
+            _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
+            _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+            _font = Raylib.LoadFontEx(FontPath() ?? "", 24, null, 0);
+            _camera = new Camera3D(cam.transform.position, cam.transform.position + cam.transform.forward, cam.transform.up, cam.fieldOfView, CameraProjection.Perspective);
         }
-        var ui = host.UI.BuildDrawList().ToArray();
-        var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
-        var material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        var locDir = Raylib.GetShaderLocation(shader, "lightDir");
-        var locColor = Raylib.GetShaderLocation(shader, "lightColor");
-        var locAmbient = Raylib.GetShaderLocation(shader, "ambientColor");
-        var font = Raylib.LoadFontEx(FontPath() ?? "", 24, null, 0);
-        var camera = new Camera3D(cam.transform.position, cam.transform.position + cam.transform.forward, cam.transform.up, cam.fieldOfView, CameraProjection.Perspective);
-        var times = new Samples();
-        for (var f = 0; f < frames; f++)
+
+        public double Frame()
         {
             var t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RColor(18, 22, 32, 255));
-            Raylib.BeginMode3D(camera);
-            Raylib.SetShaderValue(shader, locDir, Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, locColor, Vector3.One, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, locAmbient, new Vector3(0.35f), ShaderUniformDataType.Vec3);
-            foreach (var (mesh, m, c) in meshes)
+            Raylib.BeginMode3D(_camera);
+            Raylib.SetShaderValue(_shader, _locDir, Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _locColor, Vector3.One, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(0.35f), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _locViewPos, _camera.Position, ShaderUniformDataType.Vec3);
+            foreach (var (mesh, m, c) in _meshes)
             {
-                material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
-                Raylib.DrawMesh(mesh, material, m);
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+                Raylib.DrawMesh(mesh, _material, m);
             }
             Raylib.EndMode3D();
-            foreach (var (text, at, size, c) in texts)
+            foreach (var (text, at, size, c) in _texts)
             {
-                var p = Raylib.GetWorldToScreen(at, camera);
-                Raylib.DrawTextEx(font, text, p, Math.Max(6, size * 400), 0, c);
+                var p = Raylib.GetWorldToScreen(at, _camera);
+                Raylib.DrawTextEx(_font, text, p, Math.Max(6, size * 400), 0, c);
             }
-            foreach (var item in ui)
+            foreach (var item in _ui)
             {
                 var r = item.screenRect;
                 var c = ToRl(item.color);
-                if (item.graphic is Label l) Raylib.DrawTextEx(font, l.text, new Vector2(r.x, r.y), l.fontSize * item.pixelScale, 0, c);
+                if (item.graphic is Label l) Raylib.DrawTextEx(_font, l.text, new Vector2(r.x, r.y), l.fontSize * item.pixelScale, 0, c);
                 else Raylib.DrawRectangleRec(new Rectangle(r.x, r.y, r.width, r.height), c);
             }
             Raylib.EndDrawing();
-            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        foreach (var m in uploaded.Values) Raylib.UnloadMesh(m);
-        Raylib.UnloadFont(font);
-        Raylib.UnloadShader(shader);
-        return times;
+
+        public void Dispose()
+        {
+            foreach (var m in _uploaded.Values) Raylib.UnloadMesh(m);
+            Raylib.UnloadFont(_font);
+            Raylib.UnloadShader(_shader);
+        }
     }
 
     static IEnumerable<GameObject> AllObjects()
@@ -167,41 +191,54 @@ static class WindowFrameBench
     static RColor ToRl(Spinora.Engine.Color c) => new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
 }
 
-/// <summary>The bare loop's lighting: the same Lambert-and-highlight model the game's meshes are drawn with.</summary>
+/// <summary>The bare loop's lighting: the window backend's own shader (one light, ambient, a soft highlight).</summary>
 static class Shaders
 {
     public const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    #version 330
+    in vec3 vertexPosition;
+    in vec2 vertexTexCoord;
+    in vec3 vertexNormal;
+    in vec4 vertexColor;
+    uniform mat4 mvp;
+    uniform mat4 matModel;
+    uniform mat4 matNormal;
+    out vec3 fragPosition;
+    out vec3 fragNormal;
+    out vec4 fragColor;
+    void main()
+    {
+        fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+        fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        fragColor = vertexColor;
+        gl_Position = mvp * vec4(vertexPosition, 1.0);
+    }
+    """;
 
     public const string Fragment = """
-        #version 330
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 base = colDiffuse * fragColor;
-            float diffuse = max(dot(normalize(fragNormal), normalize(-lightDir)), 0.0);
-            finalColor = vec4(min(base.rgb * (ambientColor + lightColor * diffuse), vec3(1.0)), base.a);
-        }
-        """;
+    #version 330
+    in vec3 fragPosition;
+    in vec3 fragNormal;
+    in vec4 fragColor;
+    uniform vec4 colDiffuse;
+    uniform vec3 lightDir;
+    uniform vec3 lightColor;
+    uniform vec3 ambientColor;
+    uniform vec3 viewPos;
+    uniform int unlit;
+    out vec4 finalColor;
+    void main()
+    {
+        vec4 base = colDiffuse * fragColor;
+        if (unlit == 1) { finalColor = base; return; }
+        vec3 n = normalize(fragNormal);
+        vec3 l = normalize(-lightDir);
+        float diffuse = max(dot(n, l), 0.0);
+        vec3 v = normalize(viewPos - fragPosition);
+        vec3 h = normalize(l + v);
+        float highlight = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * 0.25 : 0.0;
+        vec3 rgb = base.rgb * (ambientColor + lightColor * diffuse) + lightColor * highlight;
+        finalColor = vec4(min(rgb, vec3(1.0)), base.a);
+    }
+    """;
 }

@@ -36,8 +36,12 @@ public sealed class FrameTimer
 
     public void Record(Frame f) => Record(f.Milliseconds, f.Bytes, f.GameSeconds);
 
+    /// <summary>Frames that allocated nothing on the frame thread.</summary>
+    public int FramesWithoutAllocation { get; private set; }
+
     void Record(double ms, long bytes, double gameSeconds)
     {
+        if (bytes == 0) FramesWithoutAllocation++;
         AllocatedBytes += bytes;
         GameSeconds += gameSeconds;
         Milliseconds.Add(ms);

@@ -7,6 +7,7 @@ using Timer = Spinora.Timer;
 // Prints the headless frame cost of a connected timed room while its display is white, with piles on a few
 // spaces, and the cost of one socket message (handler plus the timer's frame step) over a mix of names.
 // Run in Release: dotnet run -c Release --project bench/Spinora.FlowBench [-- --frames N --messages N]
+GameStatics.Register();
 var frames = Arg("--frames", 2000);
 var messages = Arg("--messages", 200_000);
 Log.ConsoleEnabled = false;

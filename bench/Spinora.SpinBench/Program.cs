@@ -10,6 +10,7 @@ using Spinora.Engine;
 // from launch to the ball asleep.
 // Then the same in a real manual room, signed in to the embedded server: a whole spin from the roll to the ball asleep.
 // Run in Release: dotnet run -c Release --project bench/Spinora.SpinBench [-- --spins N --room-spins N]
+GameStatics.Register();
 var spins = Arg("--spins", 1000);
 var roomSpins = Arg("--room-spins", 60);
 Log.ConsoleEnabled = false;

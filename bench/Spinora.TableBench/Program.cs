@@ -6,6 +6,7 @@ using Spinora.Engine;
 // frame cost of a signed-in manual room: idle, and with a pile on every bet space. Each figure is printed only
 // when its set-up took (the room signed in, each placement laid, every pile laid). Run in Release:
 //   dotnet run -c Release --project bench/Spinora.TableBench [-- --placements N --frames N]
+Spinora.GameStatics.Register();
 var placements = Arg("--placements", 5000);
 var frames = Arg("--frames", 2000);
 

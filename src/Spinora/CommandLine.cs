@@ -1,4 +1,5 @@
 using System.Globalization;
+using Spinora.Rules;
 
 namespace Spinora;
 
@@ -139,7 +140,7 @@ public sealed class CommandLine
             }
         }
         // It plays in a room: without one it would wait for ever.
-        if (c.AutoplayRounds != null && c.Scene is < 2 or > 7) c.Problems.Add("--autoplay needs --scene N of a room (2 to 7)");
+        if (c.AutoplayRounds != null && c.Scene is < SceneIndex.FirstRoom or > SceneIndex.LastRoom) c.Problems.Add("--autoplay needs --scene N of a room (2 to 7)");
         if ((c.LossLimit != null || c.WinLimit != null) && c.AutoplayRounds == null) c.Problems.Add("--loss-limit and --win-limit need --autoplay ROUNDS");
         return c;
     }

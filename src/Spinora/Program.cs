@@ -66,6 +66,7 @@ if (settings.GameHost is null)
 else ServerSettings.Configure(settings);
 
 var exitCode = 0;
+GameStatics.Register();
 var hostOptions = new HostOptions { VirtualClock = false, FpsOverride = cmd.Fps, DataDir = dataDir };
 IBackend backend = cmd.Headless ? new HeadlessBackend() : new RaylibBackend();
 using (var host = new Host(backend, hostOptions))

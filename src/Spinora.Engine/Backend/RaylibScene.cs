@@ -88,16 +88,20 @@ public sealed partial class RaylibBackend
         public readonly List<TextMesh> texts = new();
         /// <summary>Per text: the mesh it lies on and the meshes beside that one under one parent (a pile), or null.</summary>
         public readonly List<(MeshRenderer on, List<MeshRenderer> pile)?> textBeds = new();
+        /// <summary>Per mesh: the parent its copies are merged under (many copies of its mesh beside it), else null
+        /// (merged in world space), with the mesh that choice was made for.</summary>
+        public readonly List<(Transform? frame, Engine.Mesh? mesh)> meshFrames = new();
         public long version = -1;
-        public void Clear() { meshes.Clear(); sprites.Clear(); texts.Clear(); textBeds.Clear(); }
+        public void Clear() { meshes.Clear(); sprites.Clear(); texts.Clear(); textBeds.Clear(); meshFrames.Clear(); }
     }
 
     readonly WorldLists _world = new();
     readonly Dictionary<Transform, List<MeshRenderer>> _piles = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
-    /// Copies of one mesh (chips) that stood still for a few frames, merged into one mesh in world space with their
-    /// colours per vertex, drawn as one. A copy that moves, changes colour, comes or goes sends the group back to one
+    /// Copies of one mesh (chips, the wheel's frets) that stood still for a few frames, merged into one mesh with their
+    /// colours per vertex, drawn as one: in world space, or in their parent's space when many share one parent (so
+    /// frets merged on the wheel stay merged while it turns). A copy that moves, changes colour, comes or goes sends the group back to one
     /// draw per copy until it stands still again; then it is merged anew.
     /// </summary>
     sealed class MergedGroup
@@ -111,12 +115,15 @@ public sealed partial class RaylibBackend
         public bool built;
         public readonly Engine.Mesh merged = new() { name = "merged" };
         public bool drawn;
+        /// <summary>The parent whose space the copies are merged in (they turn with it: the wheel's frets); null: the world.</summary>
+        public Transform? frame;
     }
 
     /// <summary>From this many copies of one mesh on, they are merged once they stand still for <see cref="StillFrames"/> frames.</summary>
     const int MergeFrom = 8;
     const int StillFrames = 10;
-    readonly Dictionary<(Engine.Mesh mesh, bool unlit), MergedGroup> _groups = new();
+    readonly Dictionary<(Engine.Mesh mesh, bool unlit, Transform? frame), MergedGroup> _groups = new();
+    readonly Dictionary<(Engine.Mesh, Transform), int> _copiesUnder = new();
     MergedGroup?[] _groupOf = [];
     int _groupSweep;
     /// <summary>Draw calls of the last 3D pass, meshes and instanced batches (a bench reads it).</summary>
@@ -187,6 +194,17 @@ public sealed partial class RaylibBackend
                 && _piles.TryGetValue(pileRoot, out var pile) && pile.Count > 1)
                 bed = (mr, pile);
             _world.textBeds.Add(bed);
+        }
+        // Copies of a mesh that share one parent and are many merge in that parent's space, so they merge while it moves.
+        _copiesUnder.Clear();
+        foreach (var m in _world.meshes)
+            if (m.mesh is { } mesh && m.transform.parent is { } p)
+                _copiesUnder[(mesh, p)] = _copiesUnder.GetValueOrDefault((mesh, p)) + 1;
+        foreach (var m in _world.meshes)
+        {
+            Transform? frame = null;
+            if (m.mesh is { } mesh && m.transform.parent is { } p && _copiesUnder[(mesh, p)] >= MergeFrom) frame = p;
+            _world.meshFrames.Add((frame, m.mesh));
         }
         _world.version = SceneGraph.Version;
         return _world;
@@ -297,8 +315,10 @@ public sealed partial class RaylibBackend
             if (r.mesh is null) continue;
             if (r.color.a < 0.999f) { transparent.Add((r, Vector3.DistanceSquared(r.transform.position, camPos))); continue; }
             if (r.mesh.colors.Length > 0) continue; // a mesh with colours of its own draws as it is
-            var key = (r.mesh, r.unlit);
-            if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new MergedGroup();
+            var (frame, frameMesh) = world.meshFrames[i];
+            if (!ReferenceEquals(frameMesh, r.mesh)) frame = null;
+            var key = (r.mesh, r.unlit, frame);
+            if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new MergedGroup { frame = frame };
             group.members.Add(r);
             _groupOf[i] = group;
         }
@@ -358,7 +378,7 @@ public sealed partial class RaylibBackend
         for (var i = 0; i < n; i++)
         {
             var r = g.members[i];
-            var pose = r.transform.localToWorldMatrix;
+            var pose = g.frame == null ? r.transform.localToWorldMatrix : r.transform.localMatrix;
             if (same && (!ReferenceEquals(g.seen[i], r) || g.poses[i] != pose || g.colors[i] != r.color)) same = false;
             g.seen[i] = r;
             g.poses[i] = pose;
@@ -371,7 +391,7 @@ public sealed partial class RaylibBackend
         g.built = true;
     }
 
-    // The group's copies in world space, one after another, each vertex with its copy's colour.
+    // The group's copies in its space, one after another, each vertex with its copy's colour.
     static void Merge(MergedGroup g)
     {
         var src = g.members[0].mesh!;
@@ -411,7 +431,8 @@ public sealed partial class RaylibBackend
         if (entry == null) return;
         SetUnlit(_plain, unlit);
         _plain.material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
-        Raylib.DrawMesh(entry.mesh, _plain.material, Matrix4x4.Identity);
+        // Raylib's matrices are column-vector: the transpose of ours.
+        Raylib.DrawMesh(entry.mesh, _plain.material, g.frame == null ? Matrix4x4.Identity : Matrix4x4.Transpose(g.frame.localToWorldMatrix));
         MeshDraws++;
     }
 

@@ -76,7 +76,7 @@ public sealed class Lobby : Component
         if (isUserKicked)
         {
             isUserKicked = false;
-            SceneManager.LoadSceneAsync(0);
+            SceneManager.LoadSceneAsync(SceneIndex.Login);
         }
         if (timeRemaining > 0) timeRemaining -= Time.deltaTime;
         else
@@ -120,7 +120,7 @@ public sealed class Lobby : Component
     public IEnumerator POstCounter(string url, int id)
     {
         var form = new HttpForm().AddField("id", id).AddField("counter", 0);
-        return ServerRequest.Send(url, form, ServerRequest.ReceivedCounter, null);
+        return ServerRequest.Send(url, form, ServerRequest.ReceivedCounter, null, maxReplyBytes: ServerRequest.ShortReplyBytes);
     }
 
     void DetachSocket()

@@ -118,7 +118,7 @@ public sealed class Login : Component
     public IEnumerator PostRequest(string url)
     {
         var form = new HttpForm().AddField("email", name).AddField("password", password);
-        return ServerRequest.Send(url, form, ServerRequest.Received, OnLoginReply, _ => SetStatus("Network Error"));
+        return ServerRequest.Send(url, form, ServerRequest.Received, OnLoginReply, _ => SetStatus("Network Error"), maxReplyBytes: ServerRequest.ShortReplyBytes);
     }
 
     void OnLoginReply(HttpRequest reply)
@@ -155,7 +155,7 @@ public sealed class Login : Component
     public IEnumerator POstCounter(string url)
     {
         var form = new HttpForm().AddField("id", Prefs.GetInt(PrefKeys.id)).AddField("counter", 1);
-        return ServerRequest.Send(url, form, null, null, logNetworkError: false);
+        return ServerRequest.Send(url, form, null, null, logNetworkError: false, maxReplyBytes: ServerRequest.ShortReplyBytes);
     }
 
     /// <summary>

@@ -68,7 +68,7 @@ public sealed class ResetPassword : Component
         {
             SetStatus(reply.text);
             if (reply.responseCode == 200 && reply.text == "success") SceneManager.LoadScene(SceneID);
-        }, _ => SetStatus("Network Error"));
+        }, _ => SetStatus("Network Error"), maxReplyBytes: ServerRequest.ShortReplyBytes);
     }
 
     void SetStatus(string s)

@@ -24,6 +24,9 @@ public sealed class ChainVerifier
 
     public IReadOnlyList<FairnessCheck> Checks => _checks;
 
+    /// <summary>The last cycle checked before the room showed its number (one drawn as the room opened), until claimed.</summary>
+    public FairnessCheck? Unshown { get; private set; }
+
     public event Action<FairnessCheck>? Checked;
 
     /// <summary>
@@ -38,6 +41,7 @@ public sealed class ChainVerifier
         _held = commitment;
         _heldIndex = 0;
         Next = Math.Max(1, info.Round);
+        Unshown = null;
         return true;
     }
 
@@ -67,6 +71,7 @@ public sealed class ChainVerifier
     /// </summary>
     public FairnessCheck Check(ChainProof proof, int? shown)
     {
+        if (shown is not null) Unshown = null;
         string key = FairnessCheck.ChainKey(Room, proof.Chain, proof.Round);
         string round = RoundName(proof.Round);
         if (proof.Room != Room || proof.Chain != Chain)
@@ -91,9 +96,24 @@ public sealed class ChainVerifier
             return Fail(key, round, $"the seed gives {Numbers.ToText(number)}, the server said {Numbers.ToText(proof.Number)}", shown);
         if (!proof.Voided && shown is { } s && s != number)
             return Fail(key, round, $"the seed gives {Numbers.ToText(number)}, the room showed {Numbers.ToText(s)}", shown);
-        return Pass(key, round, proof.Voided
+        var passed = Pass(key, round, proof.Voided
             ? $"voided; its seed links to the chain and would have drawn {Numbers.ToText(number)}"
             : $"number {Numbers.ToText(number)} from the chain's seed {proof.Round}", number);
+        if (shown is null && !proof.Voided) Unshown = passed;
+        return passed;
+    }
+
+    /// <summary>
+    /// A number the room showed while the cycle due is not drawn yet: it can only be the cycle checked before the
+    /// room showed anything (drawn as the room opened, its outcome already on its way). Its check comes back when
+    /// the numbers agree; null otherwise.
+    /// </summary>
+    public FairnessCheck? Claim(int shown)
+    {
+        var earlier = Unshown;
+        if (earlier is null || earlier.Number != shown) return null;
+        Unshown = null;
+        return earlier;
     }
 
     /// <summary>A cycle the server should have published and did not (a missing index).</summary>

@@ -49,6 +49,8 @@ public sealed class FairnessMonitor : Component
     float _warningLeft;
     bool _chainOpen;
     bool _busy;
+    bool _wasStarted;
+    int _spins;
 
     bool IsManual => room?.IsManual ?? GameTypes.IsManual(Prefs.GetString(PrefKeys.gameType));
     string GameType => room?.gameType ?? Prefs.GetString(PrefKeys.gameType);
@@ -92,6 +94,9 @@ public sealed class FairnessMonitor : Component
 
     protected override void Update()
     {
+        bool started = SceneRoulette.GameStarted;
+        if (started && !_wasStarted) _spins++;
+        _wasStarted = started;
         if (_warningLeft > 0)
         {
             _warningLeft -= Time.unscaledDeltaTime;
@@ -134,10 +139,7 @@ public sealed class FairnessMonitor : Component
         _busy = true;
         // Our own client seed from the first manual round on, so the server never made its seed knowing it.
         if (_manual!.OwnClientSeed is null) yield return SetClientSeed(Fairness.NewClientSeed());
-        else yield return ServerRequest.Get(Api + "seed?id=" + Id, null, r =>
-        {
-            if (r.responseCode == 200 && FairnessReplies.Seed(r.text) is { } seed) _manual.Hold(seed);
-        });
+        else yield return RefreshSeed();
         _busy = false;
         UpdateTexts();
     }
@@ -180,26 +182,42 @@ public sealed class FairnessMonitor : Component
         UpdateTexts();
     }
 
-    // After a manual result: the nonce must have moved by one, and the round is recorded under what was held.
+    // After a manual result: the server's proof of the round under the seed and nonce held, then the seed now held.
     IEnumerator AfterManual(int number, GameObject? chip)
     {
+        var manual = _manual;
+        var held = manual?.Held;
+        if (manual is null || held is null) yield break;
+        ManualProof? proof = null;
+        bool answered = false;
+        yield return ServerRequest.Get($"{Api}game?id={Id}&commitment={held.Commitment}&nonce={held.Nonce}", null, r =>
+        {
+            // 404: no round was stored under it (a spin without bets).
+            answered = r.responseCode is 200 or 404;
+            if (r.responseCode == 200) proof = FairnessReplies.Manual(r.text);
+        });
+        if (!answered) yield break;
+        string? key = manual.Stored(GameType, number, proof);
+        if (key is not null)
+        {
+            if (chip != null) _chipKeys[chip] = key;
+            if (proof is not null) _gameKeys[proof.Game.ToString(CultureInfo.InvariantCulture)] = key;
+        }
+        yield return RefreshSeed();
+        UpdateTexts();
+    }
+
+    // The seed the next round plays under. A reply is weighed only when no round started while it was on its way:
+    // one that started may already have moved the nonce.
+    IEnumerator RefreshSeed()
+    {
+        int spins = _spins;
         SeedInfo? now = null;
         yield return ServerRequest.Get(Api + "seed?id=" + Id, null, r =>
         {
             if (r.responseCode == 200) now = FairnessReplies.Seed(r.text);
         });
-        var manual = _manual;
-        if (now is null || manual is null) yield break;
-        var held = manual.Held;
-        string? key = manual.AfterRound(GameType, number, now);
-        UpdateTexts();
-        if (key is null || held is null) yield break;
-        if (chip != null) _chipKeys[chip] = key;
-        // The game id, so the history row of this round can be marked.
-        yield return ServerRequest.Get($"{Api}game?id={Id}&commitment={held.Commitment}&nonce={held.Nonce}", null, r =>
-        {
-            if (r.responseCode == 200 && FairnessReplies.Manual(r.text) is { } proof) _gameKeys[proof.Game.ToString(CultureInfo.InvariantCulture)] = key;
-        });
+        if (now is not null && spins == _spins && !SceneRoulette.GameStarted) _manual?.Hold(now);
     }
 
     // ---- timed rooms
@@ -230,6 +248,12 @@ public sealed class FairnessMonitor : Component
                 status = r.responseCode;
                 body = r.text;
             });
+            // The cycle due is not drawn: a number shown now is the one of the cycle checked as the room opened.
+            if (status is 409 or 404 && shown is { } number && chain.Claim(number) is { } earlier)
+            {
+                if (chip != null) _chipKeys[chip] = earlier.Key;
+                yield break;
+            }
             if (status == 409)
             {
                 if (shown is null) yield break;

@@ -56,6 +56,40 @@ public sealed class ManualVerifier
     }
 
     /// <summary>
+    /// After a round's result, with the server's proof of the round stored under the seed and nonce held (null when it
+    /// has none: no bets, nothing stored). The proof must name what was held and the number the room showed; the round
+    /// is then recorded (its key comes back) and the next round is due under the next nonce. This does not depend on
+    /// when the seed is read next, so a round that starts at once after the result cannot be mistaken for a gap.
+    /// </summary>
+    public string? Stored(string room, int number, ManualProof? proof)
+    {
+        var held = Held;
+        if (held is null || proof is null) return null;
+        string key = FairnessCheck.ManualKey(held.Commitment, held.Nonce);
+        string name = RoundName(held.Commitment, held.Nonce);
+        if (proof.Commitment != held.Commitment || proof.Nonce != held.Nonce || proof.ClientSeed != held.ClientSeed)
+        {
+            Fail(key, name, $"its proof names commitment {Short(proof.Commitment)}, nonce {proof.Nonce}, client seed \"{proof.ClientSeed}\", not what was held", number);
+            return null;
+        }
+        if (proof.Number != number)
+        {
+            // The nonce was used all the same; the round is failed here and not again at the rotation.
+            Held = held with { Nonce = held.Nonce + 1 };
+            return Fail(key, name, $"its proof names {Numbers.ToText(proof.Number)}, the room showed {Numbers.ToText(number)}", number).Key;
+        }
+        if (!_played.TryGetValue(held.Commitment, out var list)) _played[held.Commitment] = list = new();
+        if (list.Any(p => p.Nonce == held.Nonce))
+        {
+            Fail(key, name, $"nonce {held.Nonce} was used twice", number);
+            return null;
+        }
+        list.Add(new Played(room, held.ClientSeed, held.Nonce, number));
+        Held = held with { Nonce = held.Nonce + 1 };
+        return key;
+    }
+
+    /// <summary>
     /// After a round's result, with the seed the server now holds: a nonce one on means the round was stored under the
     /// held nonce, and it is recorded (its key comes back); no move means no round was stored (no bets). Anything else
     /// is a failed check. The round itself is checked at the rotation.

@@ -32,7 +32,7 @@ public sealed partial class SceneRoulette
     {
         var game = Prefs.GetString(PrefKeys.gameType);
         var body = "";
-        yield return ServerRequest.Send(url, BetsForm(game), ServerRequest.Received, r => body = r.text ?? "");
+        yield return ServerRequest.Send(url, BetsForm(game), ServerRequest.Received, r => body = r.text ?? "", maxReplyBytes: ServerRequest.ShortReplyBytes);
         TakeBetsReply(game, body);
     }
 

@@ -3,13 +3,13 @@ using Spinora.Engine;
 namespace Spinora;
 
 // A manual room's own connection. Its events run on the socket's thread: they only store what came and raise a
-// flag, which the frame loop takes atomically; the close handler hands its scene change to the frame loop.
+// flag (SocketFlag), which the frame loop takes atomically; the close handler hands its scene change to the frame loop.
 public sealed partial class SceneRoulette
 {
     WebSocketConnection? ws;
     MainThreadQueue? _frameLoop;
     readonly SocketMessages _messages = SocketMessages.ForController();
-    int _balanceFlag, _kickFlag;
+    bool isNewBalanceReceived, isUserKicked;
 
     /// <summary>The game server's socket address; the scene may point it elsewhere.</summary>
     public string? socketUrl;
@@ -69,11 +69,10 @@ public sealed partial class SceneRoulette
         var m = _messages.Parse(text);
         if (m.kind == SocketMessageKind.Balance)
         {
-            Volatile.Write(ref newBlance, m.value);
             Log.Info("balance " + m.value);
-            Interlocked.Exchange(ref _balanceFlag, 1);
+            SocketFlag.Raise(ref newBlance, m.value, ref isNewBalanceReceived);
         }
-        else if (m.kind == SocketMessageKind.Kicked) Interlocked.Exchange(ref _kickFlag, 1);
+        else if (m.kind == SocketMessageKind.Kicked) SocketFlag.Raise(ref isUserKicked);
     }
 
     void OnSocketClose(int code, string reason)
@@ -91,20 +90,19 @@ public sealed partial class SceneRoulette
     /// <summary>The socket's flags, taken once at the top of the frame.</summary>
     void DrainSocketFlags()
     {
-        if (Interlocked.Exchange(ref _balanceFlag, 0) == 1)
-        {
-            var amount = Volatile.Read(ref newBlance);
-            // Whole numbers only in a room; anything else drops this update.
-            if (amount != null && SocketMessages.TryCounter(amount, out _))
-            {
-                Prefs.SetString(PrefKeys.balance, amount);
-                UpdateBalanceInBalanceManager(amount);
-            }
-        }
-        if (Interlocked.Exchange(ref _kickFlag, 0) == 1)
+        if (SocketFlag.Take(ref isNewBalanceReceived)) ApplyPushedBalance(Volatile.Read(ref newBlance));
+        if (SocketFlag.Take(ref isUserKicked))
         {
             Autoplay.NoteKick();
             SceneManager.LoadScene(LoginScene);
         }
+    }
+
+    /// <summary>A balance pushed to a room: stored and shown. Whole numbers only in a room; anything else drops this update.</summary>
+    internal static void ApplyPushedBalance(string? amount)
+    {
+        if (amount == null || !SocketMessages.TryCounter(amount, out _)) return;
+        Prefs.SetString(PrefKeys.balance, amount);
+        UpdateBalanceInBalanceManager(amount);
     }
 }

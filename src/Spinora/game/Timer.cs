@@ -27,7 +27,7 @@ public sealed class Timer : Component
     public int waitflag;
     public float timeRemaining = 5;
 
-    // Raised on the socket thread after the text they announce is stored; taken on the frame loop by exchange.
+    // Raised on the socket thread after the text they announce is stored; taken on the frame loop (SocketFlag).
     bool isCountTwentyFive, isCountFifteen, isNewBalanceReceived, isBalanceWinningAmount, isUserKicked, isOutcomeReceived;
 
     public string? newBlance;
@@ -47,8 +47,6 @@ public sealed class Timer : Component
 
     /// <summary>The room's connection, for tests and the controls.</summary>
     internal WebSocketConnection? Connection => ws;
-
-    public float displayedSeconds => tempTimeCount;
 
     /// <summary>The counter message name for the stored game type; "" outside the timed rooms.</summary>
     public string getSocketTimerNameBy() => GameTypes.CounterName(Prefs.GetString(PrefKeys.gameType));
@@ -101,25 +99,22 @@ public sealed class Timer : Component
         switch (m.kind)
         {
             case SocketMessageKind.Balance:
-                Volatile.Write(ref newBlance, m.value);
                 Log.Info("balance " + m.value);
-                Volatile.Write(ref isNewBalanceReceived, true);
+                SocketFlag.Raise(ref newBlance, m.value, ref isNewBalanceReceived);
                 break;
             case SocketMessageKind.BalanceWinningNumber:
-                Volatile.Write(ref balanceWinningNumber, m.value);
-                Volatile.Write(ref isBalanceWinningAmount, true);
+                SocketFlag.Raise(ref balanceWinningNumber, m.value, ref isBalanceWinningAmount);
                 break;
             case SocketMessageKind.Outcome:
-                Volatile.Write(ref newout, m.value);
-                Volatile.Write(ref isOutcomeReceived, true);
+                SocketFlag.Raise(ref newout, m.value, ref isOutcomeReceived);
                 break;
             case SocketMessageKind.Kicked:
-                Volatile.Write(ref isUserKicked, true);
+                SocketFlag.Raise(ref isUserKicked);
                 break;
             case SocketMessageKind.Counter:
                 Volatile.Write(ref timeServerCounter, m.counter);
-                if (m.counter == 25) Volatile.Write(ref isCountTwentyFive, true);
-                if (m.counter == 15) Volatile.Write(ref isCountFifteen, true);
+                if (m.counter == 25) SocketFlag.Raise(ref isCountTwentyFive);
+                if (m.counter == 15) SocketFlag.Raise(ref isCountFifteen);
                 if (m.counter == 0) Prefs.SetString(PrefKeys.winAmountTemporary, "0");
                 break;
         }
@@ -140,14 +135,12 @@ public sealed class Timer : Component
             timeRemaining = 5;
             if (ws == null || !ws.IsAlive)
             {
-                Prefs.SetInt(PrefKeys.DisplayOffline, 1);
-                SceneManager.LoadScene(0);
-                Log.Info("web socket disconnected");
+                Offline.ReturnToLogin("web socket disconnected");
             }
         }
 
         // 2. Betting closes: the spinning state now, the bets request 2 seconds later.
-        if (Interlocked.Exchange(ref isCountTwentyFive, false))
+        if (SocketFlag.Take(ref isCountTwentyFive))
         {
             sceneRoulette?.ChangeUI();
             betsDelay = StartCoroutine(delayTimer());
@@ -155,7 +148,7 @@ public sealed class Timer : Component
 
         // 3. The spin. A player still waiting for the first cycle (overlay up) joined after this cycle's outcome
         // went out: no offline return for that, and no spin unless an outcome is stored.
-        if (Interlocked.Exchange(ref isCountFifteen, false))
+        if (SocketFlag.Take(ref isCountFifteen))
         {
             var outcome = Prefs.GetInt(PrefKeys.outcome);
             if (waitflag == 1)
@@ -166,16 +159,14 @@ public sealed class Timer : Component
             {
                 if (outcome < 0)
                 {
-                    Log.Info("output before close " + outcome.ToString(CultureInfo.InvariantCulture) + "close Game");
-                    SceneManager.LoadScene(0);
-                    Prefs.SetInt(PrefKeys.DisplayOffline, 1);
+                    Offline.ReturnToLogin("output before close " + outcome.ToString(CultureInfo.InvariantCulture) + "close Game");
                 }
                 sceneRoulette?.OnButtonRoll();
             }
         }
 
         // 4. The balance after this game and the win, held until the result is shown.
-        if (Interlocked.Exchange(ref isBalanceWinningAmount, false)
+        if (SocketFlag.Take(ref isBalanceWinningAmount)
             && SplitBalanceAndWin(Volatile.Read(ref balanceWinningNumber), out var back, out var win))
         {
             Prefs.SetString(PrefKeys.balanceBack, back);
@@ -183,25 +174,17 @@ public sealed class Timer : Component
         }
 
         // 5. A pushed balance, whole numbers only.
-        if (Interlocked.Exchange(ref isNewBalanceReceived, false))
-        {
-            var b = Volatile.Read(ref newBlance);
-            if (b != null && SocketMessages.TryCounter(b, out _))
-            {
-                Prefs.SetString(PrefKeys.balance, b);
-                SceneRoulette.UpdateBalanceInBalanceManager(b);
-            }
-        }
+        if (SocketFlag.Take(ref isNewBalanceReceived)) SceneRoulette.ApplyPushedBalance(Volatile.Read(ref newBlance));
 
         // 6. Kick.
-        if (Interlocked.Exchange(ref isUserKicked, false))
+        if (SocketFlag.Take(ref isUserKicked))
         {
             Autoplay.NoteKick();
-            SceneManager.LoadScene(0);
+            SceneManager.LoadScene(SceneIndex.Login);
         }
 
         // 7. The winning number.
-        if (Interlocked.Exchange(ref isOutcomeReceived, false)
+        if (SocketFlag.Take(ref isOutcomeReceived)
             && int.TryParse(Volatile.Read(ref newout), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
             Prefs.SetInt(PrefKeys.outcome, n);
 
@@ -218,15 +201,11 @@ public sealed class Timer : Component
         balance = win = "";
         if (text == null) return false;
         var parts = text.Split(':');
-        if (parts.Length < 2 || !IsNumber(parts[0]) || !IsNumber(parts[1])) return false;
+        if (parts.Length < 2 || !BalanceManager.TryParseAnnounced(parts[0], out _) || !BalanceManager.TryParseAnnounced(parts[1], out _)) return false;
         balance = parts[0];
         win = parts[1];
         return true;
     }
-
-    static bool IsNumber(string s) =>
-        double.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var d)
-        && double.IsFinite(d);
 
     /// <summary>The counter the display last showed.</summary>
     internal int displayedCounter;
@@ -258,7 +237,7 @@ public sealed class Timer : Component
         }
 
         // Betting reopens every frame while these hold, so each cycle opens again whatever closed it.
-        if ((timerType == "4" && TimerSeconds == 45) || (timerType is "2" or "5" or "6" && TimerMinutes == 1))
+        if ((timerType == GameTypes.BlueTimer && TimerSeconds == 45) || (timerType is GameTypes.NormalTimer or GameTypes.GreenTimer or GameTypes.VipTimer && TimerMinutes == 1))
         {
             ChipManager.EnableChips(true);
             BetSpace.EnableBets(true);

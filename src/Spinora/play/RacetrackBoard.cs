@@ -10,6 +10,19 @@ namespace Spinora;
 /// </summary>
 public sealed record RacetrackBoard(IReadOnlyDictionary<int, Button> numbers, IReadOnlyDictionary<AnnouncedBet, Button> announced, Button fewer, Button more)
 {
+    public static readonly Color Lit = new(1f, 0.82f, 0.35f);
+
+    /// <summary>The pockets lit now, as a press of the control under the pointer would cover them.</summary>
+    public IReadOnlyList<int> lit { get; private set; } = [];
+
+    /// <summary>Lights the pockets of <paramref name="covered"/> with a gold ring; the others go back to their own colour.</summary>
+    public void Light(IReadOnlyList<int> covered)
+    {
+        lit = covered;
+        foreach (var (n, b) in numbers)
+            if (b.transform.parent?.Find("Lit " + Numbers.ToText(n))?.gameObject is { } ring) ring.SetActive(covered.Contains(n));
+    }
+
     public const float Width = 760, Height = 330;
     const float TrackWidth = 700, TrackHeight = 250, Pocket = 40;
 
@@ -29,6 +42,13 @@ public sealed record RacetrackBoard(IReadOnlyDictionary<int, Button> numbers, IR
             b.rectTransform.Place(new Vector2(0.5f, 0.5f), OnTrack(i, order.Count), new Vector2(Pocket, Pocket));
             var number = n;
             b.onClick.AddListener(() => play.LayNeighbours(number));
+            // A gold ring just behind the pocket, shown while it is lit.
+            var ring = UIFactory.CreateImage(root, "Lit " + Numbers.ToText(n), Lit);
+            ring.cornerRadius = Pocket / 2 + 4;
+            ring.raycastTarget = false;
+            ring.rectTransform.Place(new Vector2(0.5f, 0.5f), OnTrack(i, order.Count), new Vector2(Pocket + 8, Pocket + 8));
+            ring.transform.SetSiblingIndex(b.transform.GetSiblingIndex());
+            ring.gameObject.SetActive(false);
             numbers[n] = b;
         }
 
@@ -51,7 +71,22 @@ public sealed record RacetrackBoard(IReadOnlyDictionary<int, Button> numbers, IR
                 announced[bet] = b;
             }
         }
-        return new RacetrackBoard(numbers, announced, fewer, more);
+        var result = new RacetrackBoard(numbers, announced, fewer, more);
+        foreach (var (n, b) in numbers)
+        {
+            var hover = b.gameObject.AddComponent<TrackHover>();
+            hover.board = result;
+            var number = n;
+            hover.covers = () => Racetrack.Neighbours(layout, number, TablePlay.Neighbours);
+        }
+        foreach (var (bet, b) in announced)
+        {
+            var hover = b.gameObject.AddComponent<TrackHover>();
+            hover.board = result;
+            var covered = Racetrack.Parts(bet).SelectMany(p => layout.Spaces[p.key]).Distinct().ToList();
+            hover.covers = () => covered;
+        }
+        return result;
     }
 
     static Button Small(Transform parent, string name, string text, Vector2 at, Action onClick)

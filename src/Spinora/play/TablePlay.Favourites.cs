@@ -65,15 +65,24 @@ public sealed partial class TablePlay
 
     static void Toggle(GameObject? panel) => panel?.SetActive(!panel.activeSelf);
 
-    /// <summary>Closes the play's panel on top; false when none is open.</summary>
+    /// <summary>
+    /// Closes the panel on top of the room (the last one drawn of those that open over it with a backdrop), through
+    /// its own control where it has one; false when none is open.
+    /// </summary>
     bool CloseTopPanel()
     {
-        foreach (var p in new[] { helpPanel, settingsPanel, favouritesPanel })
-            if (p is { activeSelf: true })
-            {
-                p.SetActive(false);
-                return true;
-            }
+        var root = (room?.NeighboursBoard ?? helpPanel)?.transform.parent;
+        if (root == null) return false;
+        for (var i = root.childCount - 1; i >= 0; i--)
+        {
+            var panel = root.GetChild(i).gameObject;
+            if (!panel.activeSelf || panel.GetComponent<Backdrop>() == null) continue;
+            // The neighbours board and the history keep their flags through their handlers.
+            if (panel == room?.NeighboursBoard) room.OnButtonNeighbours();
+            else if (panel == room?.historyObj) room.OnButtonHistoryClose();
+            else if (!Press(panel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.gameObject.name == "Close"))) panel.SetActive(false);
+            return true;
+        }
         return false;
     }
 

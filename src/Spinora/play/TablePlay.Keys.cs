@@ -74,8 +74,6 @@ public sealed partial class TablePlay
     void Escape()
     {
         if (CloseTopPanel()) return;
-        if (room is { neighFlag: 1 }) { Press(room.neighboursButton); return; }
-        if (room is { historyFlag: 1, historyObj.activeSelf: true }) { Press(room.historyButton); return; }
         Press(room?.homeButton);
     }
 

@@ -24,7 +24,7 @@ public sealed partial class TablePlay
         reasonPanel?.SetActive(false);
         RefreshNeighboursText();
         // Over whatever else the room's canvas holds, each just above its own backdrop.
-        foreach (var p in new[] { favouritesPanel, settingsPanel, helpPanel })
+        foreach (var p in new[] { room?.NeighboursBoard, favouritesPanel, settingsPanel, helpPanel })
         {
             if (p == null) continue;
             PanelStyle.BackdropOf(p)?.transform.SetAsLastSibling();

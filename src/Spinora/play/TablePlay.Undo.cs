@@ -37,7 +37,6 @@ public sealed partial class TablePlay
     /// </summary>
     void SyncHistory()
     {
-        if (_rebetFrames > 0) _rebetFrames--;
         var now = TableSnapshot.Signature();
         if (_pending != null)
         {
@@ -47,6 +46,12 @@ public sealed partial class TablePlay
         }
         else if (now != _signature || !BetSpace.BetsEnabled) ForgetUndo();
         _signature = now;
+    }
+
+    // Once a frame, after the re-bet's step of that frame.
+    void CountRebetFrames()
+    {
+        if (_rebetFrames > 0) _rebetFrames--;
     }
 
     /// <summary>Empties the undo history.</summary>

@@ -46,7 +46,11 @@ public sealed partial class TablePlay : Component
         UpdatePanels();
     }
 
-    protected override void LateUpdate() => SyncHistory();
+    protected override void LateUpdate()
+    {
+        CountRebetFrames();
+        SyncHistory();
+    }
 
     internal static void ResetStatics() => _instance = null;
 }

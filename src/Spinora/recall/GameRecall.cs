@@ -39,6 +39,8 @@ public sealed class GameRecall : Component
 
     public bool IsOpen => panel != null && panel.activeSelf;
 
+    long _asked;
+
     protected override void Start() => panel?.SetActive(false);
 
     public static string Url(long game) => FixedData.Addresses.apiBaseUrl + "games/detail?id=" + Prefs.GetInt(PrefKeys.id).ToString(CultureInfo.InvariantCulture)
@@ -53,16 +55,22 @@ public sealed class GameRecall : Component
         panel.SetActive(true);
         panel.transform.SetAsLastSibling();
         shown = null;
+        _asked = game;
         Set(heading, "Game " + game.ToString(CultureInfo.InvariantCulture));
         Set(facts, "");
         Set(status, "Loading...");
         Clear();
         StartCoroutine(ServerRequest.Get(Url(game), null, reply =>
         {
+            // The reply of a row clicked before the last one is of no use now.
+            if (game != _asked) return;
             var detail = reply.responseCode == 200 ? Json.FromJson<GameDetailReply>(reply.text) : null;
             if (detail == null || detail.game != game) Set(status, reply.responseCode == 404 ? "This game is not one of yours" : "The game could not be read");
             else Fill(detail);
-        }, _ => Set(status, "Network Error")));
+        }, _ =>
+        {
+            if (game == _asked) Set(status, "Network Error");
+        }));
     }
 
     public void Fill(GameDetailReply d)

@@ -54,7 +54,7 @@ public sealed class WinSequence : Component
             .AddField("customer_id", Prefs.GetInt(PrefKeys.id))
             .AddField("balance", totalBC);
         lastReport = form;
-        StartCoroutine(ServerRequest.Send(reportUrl.Length > 0 ? reportUrl : Endpoints.UpdateBalance, form, null, null));
+        StartCoroutine(ServerRequest.Send(reportUrl.Length > 0 ? reportUrl : Endpoints.UpdateBalance, form, null, null, maxReplyBytes: ServerRequest.ShortReplyBytes));
 
         if (totalWin > 0 && ResultManager.totalBet > 0)
         {

@@ -63,6 +63,10 @@ public static class RulesText
             : "Single-zero wheel, 37 pockets: return to player " + main + " % on every bet.";
     }
 
+    /// <summary>The table-wide bound on a round's stakes, from the limit plate's figures.</summary>
+    public static string TableLimits() =>
+        "All the bets of one round together: " + Money(LimitBetPlate.min) + " to " + Money(LimitBetPlate.max) + ".";
+
     public const string Cycle =
         "Timed rooms follow one cycle for every player, counted down by the server. Bets are open while the clock runs; "
         + "at 00:10 betting closes and the bets on the table go out, the server draws the number before 00:00, and at "

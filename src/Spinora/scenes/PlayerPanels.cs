@@ -184,7 +184,7 @@ public static class PlayerPanelsScene
     static RulesPanel BuildRules(Transform root, GameObject owner, TableLayout? table, bool manual)
     {
         var rules = owner.AddComponent<RulesPanel>();
-        var (backdrop, p) = Modal(root, "RulesPanel", "Rules and payouts", new Vector2(1180, 680), rules.Close);
+        var (backdrop, p) = Modal(root, "RulesPanel", "Rules and payouts", new Vector2(1180, 700), rules.Close);
         rules.panel = backdrop;
         float[] widths = [170, 80, 330, 100, 150];
         string[] heads = ["Bet", "Covers", "Numbers, for example", "Pays", "Stake limits"];
@@ -197,9 +197,10 @@ public static class PlayerPanelsScene
         y += 8;
         var rtp = table != null ? RulesText.ReturnLine(table) : RulesText.ReturnLine(TableLayout.European) + "\n" + RulesText.ReturnLine(TableLayout.American);
         rules.returnLine = Paragraph("Return", rtp, table != null ? 26 : 48, Shell.Gold);
+        Paragraph("Table", RulesText.TableLimits(), 26, Shell.Text);
         Paragraph("Rounds", table == null ? RulesText.Manual + " " + RulesText.Cycle : manual ? RulesText.Manual : RulesText.Cycle,
             table == null ? 72 : manual ? 26 : 52, Shell.Text);
-        Paragraph("Controls", RulesText.Controls, 150, Shell.Text);
+        Paragraph("Controls", RulesText.Controls, 130, Shell.Text);
         return rules;
 
         Label[] Row(string[] cells, Color color)

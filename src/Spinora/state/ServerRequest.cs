@@ -15,8 +15,8 @@ public static class ServerRequest
     public const string ReceivedHistory = "Received history: ";
 
     /// <summary>What a reply may hold: a few KB for the login, the bets, the version and the other short texts,
-    /// more for the histories. A longer body is a failed request, logged in one line with its size, so it never
-    /// reaches a label, the log or the settings store whole.</summary>
+    /// more for the histories and everything else. A longer body is a failed request, logged in one line with its
+    /// size, so it never reaches a label, the log or the settings store whole.</summary>
     public const int ShortReplyBytes = 4 * 1024;
     public const int HistoryReplyBytes = 512 * 1024;
 
@@ -27,12 +27,12 @@ public static class ServerRequest
     /// included, logs <paramref name="replyLogPrefix"/> + body (null: no line) and calls <paramref name="onReply"/>.
     /// </summary>
     public static IEnumerator Send(string url, HttpForm form, string? replyLogPrefix,
-        Action<HttpRequest>? onReply, Action<HttpRequest>? onNetworkError = null, bool logNetworkError = true, int maxReplyBytes = ShortReplyBytes)
+        Action<HttpRequest>? onReply, Action<HttpRequest>? onNetworkError = null, bool logNetworkError = true, int maxReplyBytes = HistoryReplyBytes)
         => Run(HttpRequest.Post(url, form), replyLogPrefix, onReply, onNetworkError, logNetworkError, maxReplyBytes);
 
     /// <summary>A GET with the same conventions.</summary>
     public static IEnumerator Get(string url, string? replyLogPrefix,
-        Action<HttpRequest>? onReply, Action<HttpRequest>? onNetworkError = null, bool logNetworkError = true, int maxReplyBytes = ShortReplyBytes)
+        Action<HttpRequest>? onReply, Action<HttpRequest>? onNetworkError = null, bool logNetworkError = true, int maxReplyBytes = HistoryReplyBytes)
         => Run(HttpRequest.Get(url), replyLogPrefix, onReply, onNetworkError, logNetworkError, maxReplyBytes);
 
     static IEnumerator Run(HttpRequest request, string? replyLogPrefix,

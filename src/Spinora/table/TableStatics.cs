@@ -1,5 +1,3 @@
-using Spinora.Engine;
-
 namespace Spinora;
 
 /// <summary>
@@ -8,11 +6,6 @@ namespace Spinora;
 /// </summary>
 public static class TableStatics
 {
-#pragma warning disable CA2255 // the game registers its resets with the engine as the assembly loads
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => Host.RegisterStaticsReset(Reset);
-#pragma warning restore CA2255
-
     public static void Reset()
     {
         BetSpace.ResetStatics();

@@ -67,7 +67,11 @@ public sealed class FairDriver(long id, int gamePort, int webPort)
             ("bets_key_values_sidebets", string.Join(',', Enumerable.Range(0, 37).Select(n => n + ":0"))));
         Assert.True(status == HttpStatusCode.OK, body);
         int number = int.Parse(body.Split(':')[0], CultureInfo.InvariantCulture);
-        Manual.AfterRound(room, number, await SeedAsync());
+        // As the room does: the round's proof under what was held, then the seed held now.
+        var held = Manual.Held!;
+        var (proofStatus, proofBody) = await GetAsync($"game?id={Id10}&commitment={held.Commitment}&nonce={held.Nonce}");
+        Manual.Stored(room, number, proofStatus == HttpStatusCode.OK ? FairnessReplies.Manual(proofBody) : null);
+        Manual.Hold(await SeedAsync());
         return number;
     }
 
@@ -128,6 +132,8 @@ public sealed class FairDriver(long id, int gamePort, int webPort)
         for (int guard = 0; guard < 1000; guard++)
         {
             var (status, body) = await GetAsync($"game?id={Id10}&room={room}&round={chain.Next}&chain={chain.Chain}");
+            // The cycle due is not drawn: a number shown now is the one of the cycle checked as the room opened.
+            if (status is HttpStatusCode.Conflict or HttpStatusCode.NotFound && shown is { } number && chain.Claim(number) is not null) return;
             if (status == HttpStatusCode.Conflict)
             {
                 if (shown is null) return;

@@ -41,11 +41,12 @@ public class VerifierRoundsTests(QuickCycleServer quick, ITestOutputHelper outpu
     [Fact]
     public async Task Ten_thousand_manual_rounds_rotating_every_hundred_all_verify()
     {
-        // Ten players side by side, 1,000 rounds each, half of them on the double-zero wheel.
+        // Four players side by side, 2,500 rounds each, half of them on the double-zero wheel; few enough that the
+        // room tests running beside this one keep their pace.
         var drivers = new List<FairDriver>();
-        for (int p = 0; p < 10; p++) drivers.Add(new FairDriver(await FairDriver.NewPlayerAsync(Server), Server.GamePort, Server.WebPort));
+        for (int p = 0; p < 4; p++) drivers.Add(new FairDriver(await FairDriver.NewPlayerAsync(Server), Server.GamePort, Server.WebPort));
         var started = DateTime.UtcNow;
-        await Task.WhenAll(drivers.Select((d, p) => Task.Run(() => d.PlayManualRoundsAsync(p % 2 == 0 ? "1" : "3", 1000, 100))));
+        await Task.WhenAll(drivers.Select((d, p) => Task.Run(() => d.PlayManualRoundsAsync(p % 2 == 0 ? "1" : "3", 2500, 100))));
         var checks = drivers.SelectMany(d => d.Manual.Checks).ToList();
         output.WriteLine($"{checks.Count} manual rounds checked in {(DateTime.UtcNow - started).TotalSeconds:F1} s");
         Assert.Empty(checks.Where(c => !c.Ok).Select(c => c.ToString()));

@@ -35,6 +35,36 @@ public class VerifierTests
         Assert.Equal(0, v.Held.Nonce);
     }
 
+    // The proof of the round just played, as the server answers it: what the verifier makes of it.
+    [Theory]
+    [InlineData("honest", true, 1, null)]
+    [InlineData("none", false, 0, null)] // a spin without bets stored nothing
+    [InlineData("number", false, 1, "its proof names")]
+    [InlineData("nonce", false, 0, "not what was held")]
+    [InlineData("client seed", false, 0, "not what was held")]
+    [InlineData("commitment", false, 0, "not what was held")]
+    public void A_rounds_proof_must_name_what_was_held_and_what_the_room_showed(string lie, bool recorded, long nonceAfter, string? failure)
+    {
+        var v = new ManualVerifier();
+        v.ClientSeedSet("mine", At(0));
+        int shown = Drawn(0);
+        ManualProof? proof = lie switch
+        {
+            "none" => null,
+            "number" => new ManualProof(1, "1", Commitment, null, "mine", 0, (shown + 1) % 37),
+            "nonce" => new ManualProof(1, "1", Commitment, null, "mine", 1, shown),
+            "client seed" => new ManualProof(1, "1", Commitment, null, "theirs", 0, shown),
+            "commitment" => new ManualProof(1, "1", new string('f', 64), null, "mine", 0, shown),
+            _ => new ManualProof(1, "1", Commitment, null, "mine", 0, shown),
+        };
+        string? key = v.Stored("1", shown, proof);
+        Assert.Equal(recorded, v.Pending == 1);
+        Assert.Equal(nonceAfter, v.Held!.Nonce);
+        if (failure is null) Assert.DoesNotContain(v.Checks, c => !c.Ok);
+        else Assert.Contains(failure, Assert.Single(v.Checks).Text);
+        if (recorded) Assert.Equal(FairnessCheck.ManualKey(Commitment, 0), key);
+    }
+
     [Fact]
     public void A_nonce_that_moved_between_rounds_or_a_client_seed_not_ours_is_a_warning()
     {
@@ -115,6 +145,22 @@ public class VerifierTests
         Assert.True(v.Check(Proof(4, voided: true), null).Ok);
         Assert.True(v.Check(Proof(5), Fairness.ChainNumber(Chain[5], "2", 5, 37)).Ok);
         Assert.All(v.Checks, c => Assert.True(c.Ok, c.ToString()));
+    }
+
+    [Fact]
+    public void A_number_shown_before_the_next_cycle_is_drawn_is_claimed_by_the_cycle_checked_as_the_room_opened()
+    {
+        var v = Opened(3);
+        int drawn = Fairness.ChainNumber(Chain[3], "2", 3, 37);
+        Assert.True(v.Check(Proof(3), null).Ok);
+        Assert.Null(v.Claim((drawn + 1) % 37));
+        Assert.Equal(FairnessCheck.ChainKey("2", 7, 3), v.Claim(drawn)!.Key);
+        Assert.Null(v.Claim(drawn));
+        // Once a shown cycle was checked, nothing earlier can be claimed.
+        var w = Opened(3);
+        w.Check(Proof(3), null);
+        w.Check(Proof(4), Fairness.ChainNumber(Chain[4], "2", 4, 37));
+        Assert.Null(w.Claim(drawn));
     }
 
     public static TheoryData<string, ChainProof, int?, string> Lies => new()

@@ -162,13 +162,22 @@ public sealed class AutoplayRoomTests
     {
         using var g = Play(2, 20_000, 50);
         var auto = g.Rig.flow.autoplay;
-        // Once the first game is on the server, the operator takes the whole balance.
-        Assert.True(g.RunUntil(() => auto.roundsPlayed >= 1, 300), "a first round");
+        // Once the first game is on the server (its reply's outcome stored, the ball running), the operator takes
+        // the whole balance.
+        Assert.True(g.RunUntil(() => SceneRoulette.GameStarted && Spinora.Engine.Prefs.GetInt(PrefKeys.outcome) >= 0, 300), "a first spin");
         Assert.NotEqual(20_000, await TestServer.BalanceAsync(g.Id));
         Assert.Equal("0", await account.LobbyTests.OperatorBalanceAsync(g.Id, 0));
+        // The push reaches the room before its next frame, so the next round meets the empty balance.
+        Assert.True(g.WaitReal(() => Volatile.Read(ref g.Controller.newBlance) == "0"), "the push arrived");
         var (exit, summary, reason) = Finish(g, auto);
-        Assert.Equal(Autoplay.ExitBalanceTooLow, exit);
-        Assert.Equal("balance too low", reason);
+        // Stopped before the next round; or, when that round's bets were already on their way, refused by the
+        // server, which is an offline return.
+        if (exit == Autoplay.ExitLeft) Assert.Equal(Autoplay.OfflineReturn, reason);
+        else
+        {
+            Assert.Equal(Autoplay.ExitBalanceTooLow, exit);
+            Assert.Equal("balance too low", reason);
+        }
         var m = Regex.Match(summary, @"^autoplay: (\d+) rounds, staked [\d.]+, won [\d.]+, balance 0\.00$");
         Assert.True(m.Success, summary);
         Assert.InRange(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), 1, 3);
@@ -179,7 +188,7 @@ public sealed class AutoplayRoomTests
     {
         using var g = Play(2, 20_000, 50);
         var auto = g.Rig.flow.autoplay;
-        Assert.True(g.RunUntil(() => auto.roundsPlayed >= 1, 300), "a first round");
+        Assert.True(g.RunUntil(() => SceneRoulette.GameStarted && Spinora.Engine.Prefs.GetInt(PrefKeys.outcome) >= 0, 300), "a first spin");
         // Signing the same player in elsewhere kicks the room's connection.
         using (var http = new HttpClient())
         using (var reply = await http.PostAsync(Endpoints.Login,

@@ -151,6 +151,18 @@ public sealed class KeyboardTests
         Keys(room, Key.Escape);
         Assert.False(room.Controller.NeighboursBoard.activeSelf);
         Assert.Equal(0, room.Controller.neighFlag);
+        // The history and any other panel with its own close control close the same way.
+        Keys(room, Key.H);
+        Assert.True(room.Controller.historyObj!.activeSelf);
+        Keys(room, Key.Escape);
+        Assert.False(room.Controller.historyObj.activeSelf);
+        Assert.Equal(0, room.Controller.historyFlag);
+        room.Rig.fairness.toggle.onClick.Invoke();
+        room.Host.Step();
+        var fair = room.Rig.fairness.panel;
+        Assert.True(fair.activeSelf);
+        Keys(room, Key.Escape);
+        Assert.False(fair.activeSelf);
         Assert.True(room.SceneIs(Room.Index));
         Keys(room, Key.Escape);
         Assert.True(room.SceneIs(0));

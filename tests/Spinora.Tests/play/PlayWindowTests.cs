@@ -44,6 +44,10 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
         rig.room.OnButtonNeighbours();
         play.LayNeighbours(17);
         play.LayAnnounced(AnnouncedBet.Orphans);
+        // The pointer over 17: the press's five pockets light up.
+        var over17 = XdoTool.At(HeadlessBackend.ScreenPointOf(rig.play.racetrack!.numbers[17].gameObject));
+        XdoTool.RunWhile(host, XdoTool.Start($"xdotool mousemove {over17}; sleep 0.2\n"));
+        Assert.Equal(5, rig.play.racetrack.lit.Count);
         Shot(host, "racetrack");
         rig.room.OnButtonNeighbours();
 

@@ -123,4 +123,25 @@ public sealed class RacetrackTests
         Assert.Equal(card, room.Rig.play.play.cardText!.text);
         Assert.True(room.Rig.play.play.card!.activeInHierarchy);
     }
+
+    [Theory]
+    [InlineData("17", "25 17 34", 1)]
+    [InlineData("0", "3 26 0 32 15", 2)]
+    [InlineData("Neighbours of zero", "0 2 3 4 7 12 15 18 21 19 22 32 35 25 26 28 29", 2)]
+    [InlineData("Orphans", "1 6 9 14 17 20 31 34", 2)]
+    public void HoveringTheTrackLightsWhatAPressWouldCover(string control, string lit, int k)
+    {
+        using var room = Room.Open();
+        TablePlay.Neighbours = k;
+        var board = room.Rig.play.racetrack!;
+        room.Click(room.Controller.neighboursButton!.gameObject);
+        var target = Numbers.TryParse(control, out var n) ? board.numbers[n] : board.announced.First(a => Racetrack.Name(a.Key) == control).Value;
+        room.Input.HoverObject(target.gameObject);
+        room.Flush();
+        Assert.Equal(lit.Split(' ').Select(int.Parse).Order(), board.lit.Order());
+        Assert.Equal(lit.Split(' ').Length, board.numbers.Keys.Count(p => room.Controller.NeighboursBoard!.transform.Find("Lit " + Numbers.ToText(p))!.gameObject.activeSelf));
+        room.Input.HoverObject(room.Controller.neighboursButton.gameObject);
+        room.Flush();
+        Assert.Empty(board.lit);
+    }
 }

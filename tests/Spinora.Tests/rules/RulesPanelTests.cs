@@ -1,3 +1,4 @@
+using Spinora.Engine;
 using Spinora.Rules;
 using Spinora.Tests.table;
 
@@ -36,5 +37,6 @@ public sealed class RulesPanelTests
         Assert.Equal(["Dozen", "12", "1-12, 13-24 or 25-36", "2 to 1", "10 - 50000"], Row("Dozen"));
         Assert.Equal(11, rules.rows.Count);
         Assert.Contains(rtp, rules.returnLine!.text);
+        Assert.Contains("All the bets of one round together: 1 to 10000000.", rules.panel!.GetComponentsInChildren<Label>().Select(l => l.text));
     }
 }

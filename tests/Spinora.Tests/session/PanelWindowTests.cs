@@ -76,6 +76,9 @@ public sealed class PanelWindowTests(ITestOutputHelper output)
             SceneManager.LoadScene(1);
             Assert.True(host.RunUntil(() => GameObject.Find("PlayerPanels")?.GetComponent<SessionBar>() != null, 10));
             Shot("lobby");
+            Assert.StartsWith("Session 01:02:", GameObject.Find("PlayerPanels")!.GetComponent<SessionBar>()!.label!.text);
+            GameObject.Find("PlayerPanels")!.GetComponent<RulesPanel>()!.Toggle();
+            Shot("lobby-rules");
         }
         foreach (var path in shots) Assert.True(new FileInfo(path).Length > 10_000, path);
     }

@@ -106,6 +106,8 @@ public static class TestServer
 #pragma warning restore CA2255
     internal static void StartWithTheAssembly()
     {
+        // The test run composes the game as the program does: every new host resets the game's class-wide values.
+        GameStatics.Register();
         // Until this returns, no other thread may enter a type of this assembly, so the start is awaited here
         // through the client's own call alone, with no continuation of ours.
         var (server, settings) = EmbeddedServer.StartAsync(Options, new ServerSettings(), Clock).GetAwaiter().GetResult();
