@@ -51,7 +51,8 @@ internal static class ServerProgram
         {
             server = await SpinoraServer.StartAsync(options);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or InvalidOperationException or System.Data.Common.DbException or TimeoutException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or InvalidOperationException or System.Data.Common.DbException or TimeoutException
+                                      or StackExchange.Redis.RedisException)
         {
             error.WriteLine("cannot start: " + e.Message);
             return 1;
