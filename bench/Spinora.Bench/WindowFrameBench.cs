@@ -10,7 +10,7 @@ using RColor = Raylib_cs.Color;
 /// <summary>
 /// A real room's frame in the window (under Xvfb: Mesa's software GL), side by side with a bare Raylib-cs loop
 /// that draws the same content in the same window the plain way: every mesh with its own DrawMesh (one chip at a
-/// time, lit by the same shader), every world text and every UI text with its own DrawTextEx, every UI panel with
+/// time, both faces, lit by the same shader), every world text and every UI text with its own DrawTextEx, every UI panel with
 /// its own rectangle. Two scenes: the busy room (a pile on all 157 spaces, the ball still) and a spin (an empty
 /// table, the ball running). Each frame runs back to back, unpaced, so its time is its own cost.
 /// </summary>
@@ -113,6 +113,8 @@ static class WindowFrameBench
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RColor(18, 22, 32, 255));
             Raylib.BeginMode3D(_camera);
+            // Both faces, as the game draws them (flat prints are seen from either side).
+            Rlgl.DisableBackfaceCulling();
             Raylib.SetShaderValue(_shader, _locDir, Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _locColor, Vector3.One, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(0.35f), ShaderUniformDataType.Vec3);
