@@ -52,7 +52,7 @@ static class GpuCacheBench
                         var s = backend.CacheStats;
                         Console.WriteLine($"  after load {i,2}: {s.totalBytes / 1024.0,8:F0} KiB   meshes {s.meshes} ({s.meshBytes / 1024.0:F0} KiB)  " +
                             $"pictures {s.textures} ({s.textureBytes / 1024.0:F0} KiB)  sounds {s.sounds} ({s.soundBytes / 1024.0:F0} KiB)  " +
-                            $"font atlases {s.fontAtlases} ({s.fontBytes / 1024.0:F0} KiB)   resident {rss / 1024.0:F1} MB");
+                            $"font atlases {s.fontAtlases} ({s.fontBytes / 1024.0:F0} KiB)   resident {rss / 1024.0:F1} MB (managed heap {GC.GetTotalMemory(false) / 1048576.0:F1} MB)");
                         if (i == loads && i > 2) Console.WriteLine($"  resident memory added from load 2 to load {loads}: {(rss - rss2) / 1024.0:F1} MB");
                     }
                 }

@@ -10,7 +10,7 @@ using RColor = Raylib_cs.Color;
 /// <summary>
 /// A real room's frame in the window (under Xvfb: Mesa's software GL), side by side with a bare Raylib-cs loop
 /// that draws the same content in the same window the plain way: every mesh with its own DrawMesh (one chip at a
-/// time, lit by the same shader), every world text and every UI text with its own DrawTextEx, every UI panel with
+/// time, both faces, lit by the same shader), every world text and every UI text with its own DrawTextEx, every UI panel with
 /// its own rectangle. Two scenes: the busy room (a pile on all 157 spaces, the ball still) and a spin (an empty
 /// table, the ball running). Each frame runs back to back, unpaced, so its time is its own cost.
 /// </summary>
@@ -75,7 +75,7 @@ static class WindowFrameBench
         readonly UIDrawItem[] _ui;
         readonly Shader _shader;
         readonly Material _material;
-        readonly int _locDir, _locColor, _locAmbient;
+        readonly int _locDir, _locColor, _locAmbient, _locViewPos;
         readonly Font _font;
         readonly Camera3D _camera;
 
@@ -102,6 +102,7 @@ static class WindowFrameBench
             _locDir = Raylib.GetShaderLocation(_shader, "lightDir");
             _locColor = Raylib.GetShaderLocation(_shader, "lightColor");
             _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
+            _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
             _font = Raylib.LoadFontEx(FontPath() ?? "", 24, null, 0);
             _camera = new Camera3D(cam.transform.position, cam.transform.position + cam.transform.forward, cam.transform.up, cam.fieldOfView, CameraProjection.Perspective);
         }
@@ -112,9 +113,12 @@ static class WindowFrameBench
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RColor(18, 22, 32, 255));
             Raylib.BeginMode3D(_camera);
+            // Both faces, as the game draws them (flat prints are seen from either side).
+            Rlgl.DisableBackfaceCulling();
             Raylib.SetShaderValue(_shader, _locDir, Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _locColor, Vector3.One, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(0.35f), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _locViewPos, _camera.Position, ShaderUniformDataType.Vec3);
             foreach (var (mesh, m, c) in _meshes)
             {
                 _material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
@@ -189,41 +193,54 @@ static class WindowFrameBench
     static RColor ToRl(Spinora.Engine.Color c) => new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
 }
 
-/// <summary>The bare loop's lighting: the same Lambert-and-highlight model the game's meshes are drawn with.</summary>
+/// <summary>The bare loop's lighting: the window backend's own shader (one light, ambient, a soft highlight).</summary>
 static class Shaders
 {
     public const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    #version 330
+    in vec3 vertexPosition;
+    in vec2 vertexTexCoord;
+    in vec3 vertexNormal;
+    in vec4 vertexColor;
+    uniform mat4 mvp;
+    uniform mat4 matModel;
+    uniform mat4 matNormal;
+    out vec3 fragPosition;
+    out vec3 fragNormal;
+    out vec4 fragColor;
+    void main()
+    {
+        fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+        fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        fragColor = vertexColor;
+        gl_Position = mvp * vec4(vertexPosition, 1.0);
+    }
+    """;
 
     public const string Fragment = """
-        #version 330
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 base = colDiffuse * fragColor;
-            float diffuse = max(dot(normalize(fragNormal), normalize(-lightDir)), 0.0);
-            finalColor = vec4(min(base.rgb * (ambientColor + lightColor * diffuse), vec3(1.0)), base.a);
-        }
-        """;
+    #version 330
+    in vec3 fragPosition;
+    in vec3 fragNormal;
+    in vec4 fragColor;
+    uniform vec4 colDiffuse;
+    uniform vec3 lightDir;
+    uniform vec3 lightColor;
+    uniform vec3 ambientColor;
+    uniform vec3 viewPos;
+    uniform int unlit;
+    out vec4 finalColor;
+    void main()
+    {
+        vec4 base = colDiffuse * fragColor;
+        if (unlit == 1) { finalColor = base; return; }
+        vec3 n = normalize(fragNormal);
+        vec3 l = normalize(-lightDir);
+        float diffuse = max(dot(n, l), 0.0);
+        vec3 v = normalize(viewPos - fragPosition);
+        vec3 h = normalize(l + v);
+        float highlight = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * 0.25 : 0.0;
+        vec3 rgb = base.rgb * (ambientColor + lightColor * diffuse) + lightColor * highlight;
+        finalColor = vec4(min(rgb, vec3(1.0)), base.a);
+    }
+    """;
 }

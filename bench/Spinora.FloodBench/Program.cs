@@ -6,12 +6,13 @@ using System.Net.WebSockets;
 using System.Text;
 
 // Two attacks on the game server, run against the built server as a child process on loopback, with its own settings:
-//   dotnet run -c Release --project bench/Spinora.FloodBench -- idle  [--seconds 40] [--heavy 66] [--light 300] [--server-dll PATH]
+//   dotnet run -c Release --project bench/Spinora.FloodBench -- idle  [--seconds 40] [--heavy 66] [--light 300] [--idle-seconds S] [--server-dll PATH]
 //   dotnet run -c Release --project bench/Spinora.FloodBench -- guess [--seconds 60] [--clients 200] [--addresses 4000] [--server-dll PATH]
 // idle: a process of its own (its open-file limit is its own) holds connections that never send a byte, 256 each
 // from --heavy addresses and 3 each from --light addresses, each address a network of its own, reopening each as the
 // server closes it (at once after an idle close, a second later after a refusal);
-// meanwhile a player from a clean address logs in every 50 ms on a fresh connection and opens a socket every second.
+// meanwhile a player logs in every 50 ms on a fresh connection, each time from a clean address of a network of its own,
+// and opens a socket every second.
 // Prints the flood's size, the login's p50/p99/max and how many logins and sockets got through.
 // guess: --clients parallel guessers send wrong passwords for one login, each guess from the next of --addresses
 // addresses; the player signs in from their own address every second. Prints the password checks the server ran
@@ -35,9 +36,11 @@ string dataDir = Path.Combine(Path.GetTempPath(), "spinora-floodbench-" + Guid.N
 int gamePort = Ports.Free(), webPort = Ports.Free();
 Console.WriteLine($"server: {serverDll}");
 if (await Server.AddUserAsync(serverDll, dataDir, "player", "right-password") is null) { Console.Error.WriteLine("add-user failed"); return 1; }
-using var server = Process.Start(new ProcessStartInfo("dotnet",
-    [serverDll, "--game-port", gamePort.ToString(CultureInfo.InvariantCulture), "--web-port", webPort.ToString(CultureInfo.InvariantCulture),
-     "--data-dir", dataDir, "--LogLevel", "Warning"]))!;
+List<string> serverArgs = [serverDll, "--game-port", gamePort.ToString(CultureInfo.InvariantCulture), "--web-port", webPort.ToString(CultureInfo.InvariantCulture),
+     "--data-dir", dataDir, "--LogLevel", "Warning"];
+// The server's idle time, to see what a longer or shorter one does to the flood's churn.
+if (arguments.Text("idle-seconds") is { } idle) serverArgs.AddRange(["--IdleConnectionSeconds", idle]);
+using var server = Process.Start(new ProcessStartInfo("dotnet", serverArgs))!;
 try
 {
     if (!await Server.ReadyAsync(gamePort)) { Console.Error.WriteLine("server did not become ready"); return 1; }
@@ -71,9 +74,12 @@ static class IdleFlood
         long next = 0;
         while (clock.Elapsed.TotalSeconds < seconds)
         {
+            // Each login from an address of a network of its own, as players arriving one by one would: a single
+            // address holding several logins at once would count as a heavy network itself.
+            string from = $"127.250.{next % 200}.1";
             probes.Add(Task.Run(async () =>
             {
-                var (ok, ms) = await Probe.LoginAsync(port, "127.250.0.1", "player", "right-password");
+                var (ok, ms) = await Probe.LoginAsync(port, from, "player", "right-password");
                 lock (logins) { if (ok) logins.Add(ms); else failed++; }
             }));
             if (next % 20 == 0)
@@ -91,6 +97,7 @@ static class IdleFlood
         Console.WriteLine($"login from a clean address under the idle flood: {logins.Count} answered, {failed} failed; "
             + $"p50 {Stats.Percentile(logins, 50):F1} ms, p99 {Stats.Percentile(logins, 99):F1} ms, max {(logins.Count > 0 ? logins[^1] : double.NaN):F1} ms");
         Console.WriteLine($"sockets from a clean address under the idle flood: {socketsOpened} of {socketsTried} opened");
+        if (failed > 0) Console.WriteLine("the last failed login met " + Probe.LastFailure);
         return 0;
     }
 
@@ -222,6 +229,9 @@ static class Probe
         },
     }) { Timeout = TimeSpan.FromSeconds(30) };
 
+    /// <summary>What the last failed request met, for the report.</summary>
+    public static string? LastFailure;
+
     public static async Task<HttpStatusCode?> StatusAsync(int port, string from, string login, string password)
     {
         using var http = Client(from);
@@ -235,7 +245,11 @@ static class Probe
             using var response = await http.SendAsync(request);
             return response.StatusCode;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException) { return null; }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            LastFailure = e.GetBaseException().GetType().Name + ": " + e.GetBaseException().Message;
+            return null;
+        }
     }
 
     public static async Task<(bool Ok, double Ms)> LoginAsync(int port, string from, string login, string password)

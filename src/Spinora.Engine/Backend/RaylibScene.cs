@@ -6,58 +6,9 @@ using RColor = Raylib_cs.Color;
 
 namespace Spinora.Engine;
 
-// The 3D pass: meshes with our lighting shader, sprites as textured quads, world text projected to the screen.
+// The 3D pass: meshes with the lighting shader (Lighting.cs), sprites as textured quads, world text projected to the screen.
 public sealed partial class RaylibBackend
 {
-    const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // Lambert diffuse from one directional light, an ambient term and a soft highlight.
-    const string FragmentShader = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform vec3 viewPos;
-        uniform int unlit;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 base = colDiffuse * fragColor;
-            if (unlit == 1) { finalColor = base; return; }
-            vec3 n = normalize(fragNormal);
-            vec3 l = normalize(-lightDir);
-            float diffuse = max(dot(n, l), 0.0);
-            vec3 v = normalize(viewPos - fragPosition);
-            vec3 h = normalize(l + v);
-            float highlight = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * 0.25 : 0.0;
-            vec3 rgb = base.rgb * (ambientColor + lightColor * diffuse) + lightColor * highlight;
-            finalColor = vec4(min(rgb, vec3(1.0)), base.a);
-        }
-        """;
-
     sealed class MeshEntry { public RMesh mesh; public int version; public bool uploaded; }
     sealed class TextureEntry { public Texture2D texture; public int version; }
 
@@ -72,6 +23,9 @@ public sealed partial class RaylibBackend
         public bool ok;
         public int locLightDir, locLightColor, locAmbient, locViewPos, locUnlit;
         public int unlitSet = -1;
+        // The surfaces and shadows of Lighting.cs.
+        public int locSurface, locCasterCount, locCasters;
+        public int surfaceSet = -1;
     }
 
     readonly MeshShading _plain = new();
@@ -88,16 +42,20 @@ public sealed partial class RaylibBackend
         public readonly List<TextMesh> texts = new();
         /// <summary>Per text: the mesh it lies on and the meshes beside that one under one parent (a pile), or null.</summary>
         public readonly List<(MeshRenderer on, List<MeshRenderer> pile)?> textBeds = new();
+        /// <summary>Per mesh: the parent its copies are merged under (many copies of its mesh beside it), else null
+        /// (merged in world space), with the mesh that choice was made for.</summary>
+        public readonly List<(Transform? frame, Engine.Mesh? mesh)> meshFrames = new();
         public long version = -1;
-        public void Clear() { meshes.Clear(); sprites.Clear(); texts.Clear(); textBeds.Clear(); }
+        public void Clear() { meshes.Clear(); sprites.Clear(); texts.Clear(); textBeds.Clear(); meshFrames.Clear(); }
     }
 
     readonly WorldLists _world = new();
     readonly Dictionary<Transform, List<MeshRenderer>> _piles = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
-    /// Copies of one mesh (chips) that stood still for a few frames, merged into one mesh in world space with their
-    /// colours per vertex, drawn as one. A copy that moves, changes colour, comes or goes sends the group back to one
+    /// Copies of one mesh (chips, the wheel's frets) that stood still for a few frames, merged into one mesh with their
+    /// colours per vertex, drawn as one: in world space, or in their parent's space when many share one parent (so
+    /// frets merged on the wheel stay merged while it turns). A copy that moves, changes colour, comes or goes sends the group back to one
     /// draw per copy until it stands still again; then it is merged anew.
     /// </summary>
     sealed class MergedGroup
@@ -111,12 +69,15 @@ public sealed partial class RaylibBackend
         public bool built;
         public readonly Engine.Mesh merged = new() { name = "merged" };
         public bool drawn;
+        /// <summary>The parent whose space the copies are merged in (they turn with it: the wheel's frets); null: the world.</summary>
+        public Transform? frame;
     }
 
     /// <summary>From this many copies of one mesh on, they are merged once they stand still for <see cref="StillFrames"/> frames.</summary>
     const int MergeFrom = 8;
     const int StillFrames = 10;
-    readonly Dictionary<(Engine.Mesh mesh, bool unlit), MergedGroup> _groups = new();
+    readonly Dictionary<(Engine.Mesh mesh, bool unlit, Surface surface, Transform? frame), MergedGroup> _groups = new();
+    readonly Dictionary<(Engine.Mesh, Transform), int> _copiesUnder = new();
     MergedGroup?[] _groupOf = [];
     int _groupSweep;
     /// <summary>Draw calls of the last 3D pass, meshes and instanced batches (a bench reads it).</summary>
@@ -129,9 +90,6 @@ public sealed partial class RaylibBackend
     readonly List<(TextMesh t, Vector3 s, uint atlas)> _worldTexts = new();
     TextMeasure? _measure;
     TextMeasure Measure => _measure ??= MeasureText;
-
-    /// <summary>True when our lighting shader compiled; otherwise meshes draw with Raylib's unlit default.</summary>
-    public bool LightingShaderReady => _shaderOk;
 
     void LoadShader()
     {
@@ -148,6 +106,7 @@ public sealed partial class RaylibBackend
         m.locAmbient = Raylib.GetShaderLocation(m.shader, "ambientColor");
         m.locViewPos = Raylib.GetShaderLocation(m.shader, "viewPos");
         m.locUnlit = Raylib.GetShaderLocation(m.shader, "unlit");
+        LoadSurfaceLocations(m);
         m.material = Raylib.LoadMaterialDefault();
         if (m.ok) m.material.Shader = m.shader;
     }
@@ -160,6 +119,7 @@ public sealed partial class RaylibBackend
         Raylib.SetShaderValue(m.shader, m.locAmbient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(m.shader, m.locViewPos, viewPos, ShaderUniformDataType.Vec3);
         m.unlitSet = -1;
+        m.surfaceSet = -1;
     }
 
     static void SetUnlit(MeshShading m, bool unlit)
@@ -187,6 +147,17 @@ public sealed partial class RaylibBackend
                 && _piles.TryGetValue(pileRoot, out var pile) && pile.Count > 1)
                 bed = (mr, pile);
             _world.textBeds.Add(bed);
+        }
+        // Copies of a mesh that share one parent and are many merge in that parent's space, so they merge while it moves.
+        _copiesUnder.Clear();
+        foreach (var m in _world.meshes)
+            if (m.mesh is { } mesh && m.transform.parent is { } p)
+                _copiesUnder[(mesh, p)] = _copiesUnder.GetValueOrDefault((mesh, p)) + 1;
+        foreach (var m in _world.meshes)
+        {
+            Transform? frame = null;
+            if (m.mesh is { } mesh && m.transform.parent is { } p && _copiesUnder[(mesh, p)] >= MergeFrom) frame = p;
+            _world.meshFrames.Add((frame, m.mesh));
         }
         _world.version = SceneGraph.Version;
         return _world;
@@ -217,8 +188,8 @@ public sealed partial class RaylibBackend
     }
 
     /// <summary>
-    /// A text lying on a mesh is covered when another opaque copy of that mesh beside it (under the same parent) sits
-    /// on top of it: a chip's label under the chip above it in a pile.
+    /// A text lying on a mesh is covered when another opaque mesh beside it (under the same parent), at least as wide,
+    /// sits on top of it: a chip's label under the chip above it in a pile, whatever that chip's denomination.
     /// </summary>
     static bool Covered((MeshRenderer on, List<MeshRenderer> pile) bed)
     {
@@ -231,7 +202,10 @@ public sealed partial class RaylibBackend
         var r = MathF.Min(ext.X * MathF.Abs(s.X), ext.Z * MathF.Abs(s.Z));
         foreach (var other in bed.pile)
         {
-            if (ReferenceEquals(other, bed.on) || !ReferenceEquals(other.mesh, mesh) || other.color.a < 0.999f) continue;
+            if (ReferenceEquals(other, bed.on) || other.mesh is not { } om || other.color.a < 0.999f) continue;
+            var oe = (om.boundsMax - om.boundsMin) * 0.5f;
+            var os = other.transform.localScale;
+            if (MathF.Min(oe.X * MathF.Abs(os.X), oe.Z * MathF.Abs(os.Z)) < r * 0.99f) continue;
             var q = other.transform.localPosition;
             if (q.Y <= p.Y) continue;
             float dx = q.X - p.X, dz = q.Z - p.Z;
@@ -280,6 +254,7 @@ public sealed partial class RaylibBackend
             var amb = light?.ambientColor ?? Light.DefaultAmbient;
             SetLight(_plain, dir, new Vector3(lc.r, lc.g, lc.b) * li, new Vector3(amb.r, amb.g, amb.b), cam.transform.position);
         }
+        SetShadowCasters(_plain, world.meshes);
 
         // Opaque first, in scene order, with the copies of a mesh that stand still merged into one draw (at the place
         // of the first); see-through meshes after, far to near, so they blend over what is behind them.
@@ -296,9 +271,10 @@ public sealed partial class RaylibBackend
             _groupOf[i] = null;
             if (r.mesh is null) continue;
             if (r.color.a < 0.999f) { transparent.Add((r, Vector3.DistanceSquared(r.transform.position, camPos))); continue; }
-            if (r.mesh.colors.Length > 0) continue; // a mesh with colours of its own draws as it is
-            var key = (r.mesh, r.unlit);
-            if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new MergedGroup();
+            var (frame, frameMesh) = world.meshFrames[i];
+            if (!ReferenceEquals(frameMesh, r.mesh)) frame = null;
+            var key = (r.mesh, r.unlit, r.surface, frame);
+            if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new MergedGroup { frame = frame };
             group.members.Add(r);
             _groupOf[i] = group;
         }
@@ -309,7 +285,7 @@ public sealed partial class RaylibBackend
             if (r.mesh is null || r.color.a < 0.999f) continue;
             if (_groupOf[i] is { built: true } group)
             {
-                if (!group.drawn) DrawMerged(group, r.unlit);
+                if (!group.drawn) DrawMerged(group, r.unlit, r.surface);
                 continue;
             }
             DrawMeshRenderer(r);
@@ -337,6 +313,7 @@ public sealed partial class RaylibBackend
         var entry = Upload(r.mesh!);
         if (entry == null) return;
         SetUnlit(_plain, r.unlit);
+        SetSurface(_plain, r.surface);
         _plain.material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.color);
         // Raylib's matrices are column-vector: the transpose of ours.
         Raylib.DrawMesh(entry.mesh, _plain.material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
@@ -358,7 +335,7 @@ public sealed partial class RaylibBackend
         for (var i = 0; i < n; i++)
         {
             var r = g.members[i];
-            var pose = r.transform.localToWorldMatrix;
+            var pose = g.frame == null ? r.transform.localToWorldMatrix : r.transform.localMatrix;
             if (same && (!ReferenceEquals(g.seen[i], r) || g.poses[i] != pose || g.colors[i] != r.color)) same = false;
             g.seen[i] = r;
             g.poses[i] = pose;
@@ -371,13 +348,15 @@ public sealed partial class RaylibBackend
         g.built = true;
     }
 
-    // The group's copies in world space, one after another, each vertex with its copy's colour.
+    // The group's copies in its space, one after another, each vertex with its copy's colour (times the mesh's own
+    // colour there, for a mesh that carries colours: the chips).
     static void Merge(MergedGroup g)
     {
         var src = g.members[0].mesh!;
         var sv = src.vertices;
         var sn = src.normals.Length == sv.Length ? src.normals : null;
         var st = src.triangles;
+        var sc = src.colors.Length == sv.Length ? src.colors : null;
         var n = g.seenCount;
         var verts = new Vector3[sv.Length * n];
         var normals = new Vector3[sv.Length * n];
@@ -393,7 +372,7 @@ public sealed partial class RaylibBackend
                 verts[baseV + i] = Vector3.Transform(sv[i], m);
                 // The model matrix turns normals right for rotations and for scales along a normal's own axes (chips, boxes).
                 normals[baseV + i] = sn != null ? Vector3.Normalize(Vector3.TransformNormal(sn[i], m)) : Vector3.UnitY;
-                colors[baseV + i] = c;
+                colors[baseV + i] = sc != null ? sc[i] * c : c;
             }
             for (var i = 0; i < st.Length; i++) tris[k * st.Length + i] = st[i] + baseV;
         }
@@ -404,14 +383,16 @@ public sealed partial class RaylibBackend
         merged.vertices = verts; // last: a new version to upload
     }
 
-    unsafe void DrawMerged(MergedGroup g, bool unlit)
+    unsafe void DrawMerged(MergedGroup g, bool unlit, Surface surface)
     {
         g.drawn = true;
         var entry = Upload(g.merged);
         if (entry == null) return;
         SetUnlit(_plain, unlit);
+        SetSurface(_plain, surface);
         _plain.material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
-        Raylib.DrawMesh(entry.mesh, _plain.material, Matrix4x4.Identity);
+        // Raylib's matrices are column-vector: the transpose of ours.
+        Raylib.DrawMesh(entry.mesh, _plain.material, g.frame == null ? Matrix4x4.Identity : Matrix4x4.Transpose(g.frame.localToWorldMatrix));
         MeshDraws++;
     }
 

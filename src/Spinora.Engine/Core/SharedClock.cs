@@ -16,12 +16,14 @@ public sealed class SharedClock : TimeProvider
     readonly Stopwatch _sinceFollow = Stopwatch.StartNew();
     readonly Stopwatch _pace = Stopwatch.StartNew();
     double _paced;
+    int _setAside;
     long _skippedTicks;
 
     /// <summary>How many times faster than real time a host may move it.</summary>
     public double MaxSpeed { get; init; } = 20;
 
-    /// <summary>How long a host waits for the network before it moves the clock on anyway.</summary>
+    /// <summary>How long a host waits for the network before it moves the clock on anyway (once for each request
+    /// that takes longer).</summary>
     public TimeSpan NetworkWaitLimit { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>How far it has been moved ahead of real time.</summary>
@@ -50,12 +52,28 @@ public sealed class SharedClock : TimeProvider
     /// </summary>
     public void Follow(double seconds)
     {
-        var waited = Stopwatch.StartNew();
-        while (NetActivity.InFlight > 0 && waited.Elapsed < NetworkWaitLimit) Thread.Sleep(1);
+        WaitForNetwork();
         Pace(seconds);
         var skip = seconds - _sinceFollow.Elapsed.TotalSeconds;
         _sinceFollow.Restart();
         if (skip > 0) Skip(TimeSpan.FromSeconds(skip));
+    }
+
+    // A request that outlasts the limit holds one frame, not every frame after it: it is set aside until the
+    // count of those on their way falls below it again.
+    void WaitForNetwork()
+    {
+        if (NetActivity.InFlight < _setAside) _setAside = NetActivity.InFlight;
+        var waited = Stopwatch.StartNew();
+        while (NetActivity.InFlight > _setAside)
+        {
+            if (waited.Elapsed >= NetworkWaitLimit)
+            {
+                _setAside = NetActivity.InFlight;
+                return;
+            }
+            Thread.Sleep(1);
+        }
     }
 
     // The speed limit over a run of frames: a sleep lasts whole milliseconds, one frame's share is less.

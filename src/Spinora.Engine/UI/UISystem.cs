@@ -23,6 +23,7 @@ public sealed class UISystem : IPointerRaycaster
     int _castWidth, _castHeight;
     long _castChanges = -1;
     GameObject? _castHit;
+    int _castFrame;
 
     /// <summary>Alpha multiplier of the graphics inside a control that is off, besides its own tinted background.</summary>
     public const float DimmedAlpha = 0.5f;
@@ -124,13 +125,16 @@ public sealed class UISystem : IPointerRaycaster
     long _laidOut = -1;
     int _layoutWidth, _layoutHeight;
 
+    int _framesSinceLayout;
+
     /// <summary>Sizes fitted content and arranges layout groups, parents before children, once a frame before drawing;
-    /// nothing to do while the UI has not changed since the last layout.</summary>
+    /// nothing to do while the UI has not changed since the last layout. A group's own settings (spacing, padding,
+    /// alignment) are set as it is built and are not watched, so the layout also runs now and then regardless.</summary>
     public void ApplyLayout()
     {
-        if (Changes == _laidOut && Screen.width == _layoutWidth && Screen.height == _layoutHeight) return;
+        if (Changes == _laidOut && Screen.width == _layoutWidth && Screen.height == _layoutHeight && ++_framesSinceLayout < 30) return;
         foreach (var c in OrderedCanvases()) LayoutTree(c.gameObject);
-        (_laidOut, _layoutWidth, _layoutHeight) = (Changes, Screen.width, Screen.height);
+        (_laidOut, _layoutWidth, _layoutHeight, _framesSinceLayout) = (Changes, Screen.width, Screen.height, 0);
     }
 
     static void LayoutTree(GameObject go)
@@ -209,14 +213,15 @@ public sealed class UISystem : IPointerRaycaster
     public bool Raycast(Vector2 screenPoint, out GameObject? hit, out Vector3 worldPoint)
     {
         worldPoint = default;
+        // Kept at most 30 frames too, for what is not watched (a canvas's own settings, a label's clip).
         if (screenPoint == _castPoint && Changes == _castChanges && Screen.width == _castWidth && Screen.height == _castHeight
-            && (_castHit is null || _castHit.IsAlive))
+            && (_castHit is null || _castHit.IsAlive) && Time.frameCount - _castFrame < 30)
         {
             hit = _castHit;
             return hit != null;
         }
         var found = CastNow(screenPoint, out hit);
-        (_castPoint, _castChanges, _castWidth, _castHeight, _castHit) = (screenPoint, Changes, Screen.width, Screen.height, hit);
+        (_castPoint, _castChanges, _castWidth, _castHeight, _castHit, _castFrame) = (screenPoint, Changes, Screen.width, Screen.height, hit, Time.frameCount);
         return found;
     }
 

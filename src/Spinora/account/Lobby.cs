@@ -76,7 +76,7 @@ public sealed class Lobby : Component
         if (isUserKicked)
         {
             isUserKicked = false;
-            SceneManager.LoadSceneAsync(0);
+            SceneManager.LoadSceneAsync(SceneIndex.Login);
         }
         if (timeRemaining > 0) timeRemaining -= Time.deltaTime;
         else

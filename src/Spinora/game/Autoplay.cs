@@ -188,7 +188,7 @@ public sealed class Autoplay : Component
     public static double ConfirmedBalance()
     {
         foreach (var key in new[] { PrefKeys.balanceBack, PrefKeys.balance })
-            if (double.TryParse(Prefs.GetString(key), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var b))
+            if (BalanceManager.TryParseAnnounced(Prefs.GetString(key), out var b))
                 return b;
         return BalanceManager.Balance;
     }

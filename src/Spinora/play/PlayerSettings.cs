@@ -75,5 +75,11 @@ public static class PlayerSettings
         Prefs.SetFloat(MusicVolumeKey, AudioManager.MusicVolume);
     }
 
+    internal static void ResetStatics()
+    {
+        _saved = default;
+        _frame = -1;
+    }
+
     public static string FrameRateText(int fps) => fps.ToString(CultureInfo.InvariantCulture) + " fps";
 }

@@ -41,7 +41,9 @@ public sealed partial class TablePlay
             if (_reasonLeft <= 0) reasonPanel?.SetActive(false);
         }
         UpdateCard();
-        if (rebetAndSpinButton != null) rebetAndSpinButton.interactable = room?.rebetButton is { } r && r.IsInteractable();
+        // On only when there is a game's bets to lay again and the re-bet control would take the press.
+        if (rebetAndSpinButton != null)
+            rebetAndSpinButton.interactable = room?.rebetButton is { } r && r.IsInteractable() && BetPool.Instance?._RebetList is { Count: > 0 };
     }
 
     /// <summary>Shows why a stake of the play was refused, for about two seconds.</summary>

@@ -60,4 +60,26 @@ public sealed class SharedClockTests
         // It fires on the thread pool.
         Assert.True(due.Wait(5000));
     }
+
+    [Fact]
+    public async Task A_request_that_never_answers_holds_the_clock_once_not_every_frame()
+    {
+        using var hold = new CancellationTokenSource();
+        await using var server = await LoopbackServer.StartAsync(app =>
+            app.MapGet("/never", async (HttpContext ctx) =>
+            {
+                try { await Task.Delay(Timeout.Infinite, hold.Token); } catch (OperationCanceledException) { }
+                return Results.Text("late");
+            }));
+        var clock = new SharedClock { MaxSpeed = 1000, NetworkWaitLimit = TimeSpan.FromMilliseconds(200) };
+        using var host = Host.CreateHeadless(new HostOptions { VirtualStep = 0.05f, SharedClock = clock });
+        var request = HttpRequest.Get(server.BaseUrl + "/never").SendWebRequest();
+        var real = Stopwatch.StartNew();
+        host.RunFor(5);
+        // 100 frames: the first waited out the limit, the others went on (200 ms each would be 20 s).
+        Assert.False(request.isDone);
+        Assert.True(real.Elapsed < TimeSpan.FromSeconds(10), "ran " + real.Elapsed);
+        hold.Cancel();
+        Assert.True(host.RunUntil(() => request.isDone, 60));
+    }
 }

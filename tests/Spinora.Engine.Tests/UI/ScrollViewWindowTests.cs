@@ -12,7 +12,7 @@ public sealed class ScrollViewWindowTests(ITestOutputHelper output)
     public void Rows_outside_the_view_are_clipped_away_and_scrolled_rows_show()
     {
         var keep = Environment.GetEnvironmentVariable("SPINORA_KEEP_SCREENSHOTS");
-        var path = Path.Combine(string.IsNullOrEmpty(keep) ? Path.GetTempPath() : keep, "spinora-scroll-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        var path = Path.Combine(string.IsNullOrEmpty(keep) ? Screenshots.Folder : keep, "spinora-scroll-" + Guid.NewGuid().ToString("N")[..8] + ".png");
         Rect view;
         using (var host = new Host(new RaylibBackend(), new HostOptions { FreshDataFolder = true }))
         {

@@ -85,7 +85,7 @@ public sealed class QuickInputWindowTests(ITestOutputHelper output)
     void Shot(Host host, string name)
     {
         var keep = Environment.GetEnvironmentVariable("SPINORA_KEEP_SCREENSHOTS");
-        var path = Path.Combine(string.IsNullOrEmpty(keep) ? Path.GetTempPath() : keep, "spinora-quick-" + name + ".png");
+        var path = Path.Combine(string.IsNullOrEmpty(keep) ? Screenshots.Folder : keep, "spinora-quick-" + name + ".png");
         Assert.True(host.Backend.SaveScreenshot(path));
         output.WriteLine("screenshot: " + path);
     }

@@ -96,6 +96,9 @@ public sealed class FavouritesTests
     public void RebetAndSpinSpinsOnceEveryBetIsLaidAgain()
     {
         using var room = Room.Open(signIn: true);
+        // Before any game there is nothing to lay again.
+        room.Host.Step();
+        Assert.False(room.Rig.play.play.rebetAndSpinButton!.interactable);
         PlayAGame(room);
         var button = room.Rig.play.play.rebetAndSpinButton!;
         Assert.True(button.IsInteractable());
