@@ -13,6 +13,7 @@ using Spinora.Rules;
 //     [--bet-workers 64] [--max-bets 200000] [--server-dll PATH]
 //     [--flood SECONDS [--max-sockets N] [--flood-over N] [--switchers N] [--switch-ms N] [--flood-addresses N] [--identify-seconds N]]
 //     [--show-steps 1]
+//   dotnet run -c Release --project bench/Spinora.LoadBench -- --cluster 4 [--sockets 40000] ... (see Cluster.cs)
 // It starts the server as a child process on free loopback ports in a temporary data folder, measures how long the
 // server takes to answer, then the counter fan-out spread across N connected players, then bets requests per second.
 // With --flood, the fan-out is measured while a flood runs for that long, from a process of its own: sockets from other
@@ -27,6 +28,9 @@ if (settings.Text("flood-worker") is not null)
         settings.Int("flood-addresses", 8), settings.Int("switchers", 200), settings.Int("switch-ms", 5), TimeSpan.FromSeconds(settings.Double("flood", 1)));
     return 0;
 }
+if (settings.Text("fanout-worker") is not null) return await ClusterBench.FanOutWorkerAsync(settings);
+if (settings.Text("bets-worker") is not null) return await ClusterBench.BetsWorkerAsync(settings);
+if (settings.Text("cluster") is not null) return await ClusterBench.RunAsync(settings, settings.Text("server-dll") ?? ServerLocator.Find());
 double floodSeconds = settings.Double("flood", 0);
 bool flood = floodSeconds > 0;
 int players = settings.Int("players", flood ? 5_000 : 10_000);
@@ -394,7 +398,7 @@ static class Bets
 {
     public static async Task RunAsync(HttpClient http, int gamePort, string id, int workers, double seconds, int maxBets)
     {
-        var form = BuildForm(id, ("red", 10), ("17", 5), ("16-17", 5), ("1-2-3", 3));
+        var form = Form(id);
         string url = $"http://127.0.0.1:{gamePort}/roulette/outcome/spin";
         // Warm up the connections and the server's code paths.
         await Run(http, url, form, workers, TimeSpan.FromSeconds(2), maxBets, record: false);
@@ -427,6 +431,9 @@ static class Bets
         var elapsed = clock.Elapsed;
         return ([.. all.SelectMany(l => l)], refused, elapsed);
     }
+
+    /// <summary>The bench's bets: a few spaces of the manual room.</summary>
+    public static KeyValuePair<string, string>[] Form(string id) => BuildForm(id, ("red", 10), ("17", 5), ("16-17", 5), ("1-2-3", 3));
 
     private static KeyValuePair<string, string>[] BuildForm(string id, params (string Key, float Amount)[] placements)
     {

@@ -9,7 +9,7 @@ namespace Spinora.Server;
 
 /// <summary>
 /// The exe: <c>--game-port P --web-port Q --data-dir DIR</c> serves until Ctrl+C or SIGTERM;
-/// <c>add-user --login L --password P --name N --balance B --data-dir DIR</c> writes a player and prints its id.
+/// <c>add-user --login L --password P --name N --balance B --data-dir DIR</c> (or <c>--database CONNECTION</c>) writes a player and prints its id.
 /// </summary>
 internal static class ServerProgram
 {
@@ -51,7 +51,8 @@ internal static class ServerProgram
         {
             server = await SpinoraServer.StartAsync(options);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or InvalidOperationException or System.Data.Common.DbException or TimeoutException
+                                      or StackExchange.Redis.RedisException)
         {
             error.WriteLine("cannot start: " + e.Message);
             return 1;
@@ -73,6 +74,7 @@ internal static class ServerProgram
         ["--name"] = "Name",
         ["--balance"] = "Balance",
         ["--data-dir"] = nameof(ServerOptions.DataDir),
+        ["--database"] = nameof(ServerOptions.Database),
     };
 
     /// <summary>Creates a player, or for an existing login sets its balance; prints the id.</summary>
@@ -108,7 +110,16 @@ internal static class ServerProgram
             return Fail(error, "--balance must be a whole number of 0 or more");
         if (AccountStore.CheckNewPlayer(login, name, balance, options) is { } problem) return Fail(error, problem);
 
-        await using var store = Store.Open(options.DataDir, NullLogger.Instance);
+        Store store;
+        try
+        {
+            store = Store.Open(options, NullLogger.Instance);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or ArgumentException or IOException or TimeoutException)
+        {
+            return Fail(error, "cannot open the database: " + e.Message);
+        }
+        await using var _ = store;
         (long Id, bool Created) result;
         try
         {

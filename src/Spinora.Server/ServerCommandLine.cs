@@ -59,7 +59,7 @@ internal static class ServerCommandLine
             var defaults = new ServerOptions();
             var sb = new StringBuilder()
                 .Append("Usage: Spinora.Server [options]            serve until Ctrl+C or SIGTERM\n")
-                .Append("       Spinora.Server add-user --login L --password P --name N --balance B [--data-dir DIR]\n")
+                .Append("       Spinora.Server add-user --login L --password P --name N --balance B [--data-dir DIR | --database CONNECTION]\n")
                 .Append("Options:\n")
                 .Append("  --help                              print this and exit\n");
             foreach (var (option, setting) in ServerOptions.CommandLineSwitches)

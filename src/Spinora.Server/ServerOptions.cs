@@ -18,6 +18,14 @@ public sealed class ServerOptions
     /// <summary>Folder of the database; created when missing.</summary>
     public string DataDir { get; set; } = "server-data";
 
+    /// <summary>An Npgsql connection string of a PostgreSQL database shared by several front ends; empty keeps the
+    /// SQLite file in the data folder.</summary>
+    public string Database { get; set; } = "";
+
+    /// <summary>A StackExchange.Redis configuration string (such as <c>127.0.0.1:6379</c>) of the bus that every front
+    /// end hears (sign-ins, counters, outcomes, per-player messages, kicks, room leases); empty keeps it in-process.</summary>
+    public string Bus { get; set; } = "";
+
     /// <summary>Address to listen on; loopback unless an operator opens it up.</summary>
     public string BindAddress { get; set; } = "127.0.0.1";
 
@@ -111,6 +119,8 @@ public sealed class ServerOptions
         ["--game-port"] = nameof(GamePort),
         ["--web-port"] = nameof(WebPort),
         ["--data-dir"] = nameof(DataDir),
+        ["--database"] = nameof(Database),
+        ["--bus"] = nameof(Bus),
         ["--bind"] = nameof(BindAddress),
         ["--step-seconds"] = nameof(StepSeconds),
         ["--operator-token"] = nameof(OperatorToken),

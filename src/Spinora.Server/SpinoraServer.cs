@@ -9,6 +9,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Spinora.Server.Accounts;
+using Spinora.Server.Cluster;
 using Spinora.Server.Endpoints;
 using Spinora.Server.Games;
 using Spinora.Server.Sockets;
@@ -98,7 +99,7 @@ public sealed class SpinoraServer : IAsyncDisposable
         Store store;
         try
         {
-            store = Store.Open(dataDir, loggerFactory.CreateLogger<Store>());
+            store = Store.Open(options, loggerFactory.CreateLogger<Store>());
         }
         catch
         {
@@ -106,13 +107,18 @@ public sealed class SpinoraServer : IAsyncDisposable
             throw;
         }
         var ports = new BoundPorts();
+        RedisLink? redis = null;
         try
         {
+            if (!string.IsNullOrWhiteSpace(options.Bus)) redis = RedisLink.Connect(options.Bus);
             AddServices(builder.Services, options, clock, store, ports, limits, refusals);
+            AddBus(builder.Services, options, clock, redis);
             var app = builder.Build();
             UsePipeline(app, options, ports);
             MapEndpoints(app);
 
+            // The bus listens before anything is sent on it.
+            app.Services.GetRequiredService<Bus>();
             await EnsureDemoPlayerAsync(store, options, listeners.Loopback);
             await app.Services.GetRequiredService<GameService>().RecoverAsync();
 
@@ -128,9 +134,25 @@ public sealed class SpinoraServer : IAsyncDisposable
         catch
         {
             await store.DisposeAsync();
+            if (redis is not null) await redis.DisposeAsync();
             loggerFactory.Dispose();
             throw;
         }
+    }
+
+    /// <summary>What every front end hears and the sign-ins: in this process alone, or shared over Redis.</summary>
+    private static void AddBus(IServiceCollection services, ServerOptions options, TimeProvider clock, RedisLink? redis)
+    {
+        if (redis is null)
+        {
+            services.AddSingleton(new SignIns(options, clock));
+            services.AddSingleton<Bus, InProcessBus>();
+            return;
+        }
+        services.AddSingleton(redis);
+        services.AddSingleton<SharedSignIns, RedisSignIns>();
+        services.AddSingleton(sp => new SignIns(options, clock, sp.GetRequiredService<SharedSignIns>()));
+        services.AddSingleton<Bus, RedisBus>();
     }
 
     /// <summary>The services every endpoint and background task is given.</summary>
@@ -156,7 +178,6 @@ public sealed class SpinoraServer : IAsyncDisposable
             TimeSpan.FromSeconds(options.LoginFailureWindowSeconds), TimeSpan.FromSeconds(options.LoginSlowdownMaxSeconds), clock,
             options.LoginFailuresPerLoginPerHour));
         services.AddSingleton<KnownAddresses>();
-        services.AddSingleton(new SignIns(options, clock));
         services.AddSingleton(limits);
         services.AddSingleton(refusals);
         services.AddSingleton<PasswordCheck>();
@@ -262,6 +283,8 @@ public sealed class SpinoraServer : IAsyncDisposable
         string demoLogin = string.IsNullOrEmpty(options.DemoLogin) ? ServerOptions.DefaultDemoLogin : options.DemoLogin;
         bool refused = await store.WriteAsync(db =>
         {
+            // Front ends starting together create the demo player once.
+            if (db.Postgres) db.Exec("SELECT pg_advisory_xact_lock(" + Schema.StartupLock + ")");
             var existing = AccountStore.FindByLogin(db, demoLogin);
             if (existing is null)
             {
@@ -283,6 +306,7 @@ public sealed class SpinoraServer : IAsyncDisposable
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        var redis = _app.Services.GetService<RedisLink>();
         try
         {
             await _app.StopAsync();
@@ -291,6 +315,7 @@ public sealed class SpinoraServer : IAsyncDisposable
         {
             await _app.DisposeAsync();
             await _store.DisposeAsync();
+            if (redis is not null) await redis.DisposeAsync();
             _storeLogs.Dispose();
         }
     }

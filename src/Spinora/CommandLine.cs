@@ -15,6 +15,8 @@ public sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
     public double ScreenshotAfter { get; private set; } = 1;
     public int? Fps { get; private set; }
+    /// <summary>--msaa on|off|auto: the window's multisampling; null (auto) leaves it off on a software rasteriser.</summary>
+    public bool? Msaa { get; private set; }
     public string? DataDir { get; private set; }
     public string? Server { get; private set; }
     /// <summary>The player that --scene N signs in before it opens a scene past the login.</summary>
@@ -47,6 +49,7 @@ public sealed class CommandLine
         new("--screenshot", "PATH", "save a PNG of the window after --after seconds of game time, then exit"),
         new("--after", "SECONDS", "when --screenshot takes its picture (default 1)"),
         new("--fps", "N", "target frame rate; wins over what a scene asks for"),
+        new("--msaa", "on|off|auto", "smooth edges with four samples a pixel (auto: on, except on a software rasteriser)"),
         new("--data-dir", "DIR", "folder for the settings store and the log files"),
         new("--server", "HOST", "play against the game server on HOST instead of the embedded one"),
         new("--game-port", "N", "the game server's port of the login, the spin and the socket (default 8000)"),
@@ -116,6 +119,15 @@ public sealed class CommandLine
                 case "--screenshot": if (NotEmpty(value!, name, c)) c.ScreenshotPath = value; break;
                 case "--scene": if (Int(value!, name, c, 0) is { } n) c.Scene = n; break;
                 case "--fps": if (Int(value!, name, c, 1) is { } f) c.Fps = f; break;
+                case "--msaa":
+                    switch (value)
+                    {
+                        case "on": c.Msaa = true; break;
+                        case "off": c.Msaa = false; break;
+                        case "auto": c.Msaa = null; break;
+                        default: c.Problems.Add("--msaa needs on, off or auto, not " + value); break;
+                    }
+                    break;
                 case "--data-dir": if (NotEmpty(value!, name, c)) c.DataDir = value; break;
                 case "--login": c.Login = value; break;
                 case "--password": c.Password = value; break;

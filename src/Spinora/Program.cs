@@ -67,7 +67,7 @@ else ServerSettings.Configure(settings);
 
 var exitCode = 0;
 GameStatics.Register();
-var hostOptions = new HostOptions { VirtualClock = false, FpsOverride = cmd.Fps, DataDir = dataDir };
+var hostOptions = new HostOptions { VirtualClock = false, FpsOverride = cmd.Fps, DataDir = dataDir, Multisampling = cmd.Msaa };
 IBackend backend = cmd.Headless ? new HeadlessBackend() : new RaylibBackend();
 using (var host = new Host(backend, hostOptions))
 {

@@ -35,6 +35,9 @@ public class ServerFixture : IAsyncLifetime
 
     protected virtual void Configure(ServerOptions options) { }
 
+    /// <summary>Settings that need a wait to make, such as a fresh PostgreSQL database.</summary>
+    protected virtual Task PrepareAsync(ServerOptions options) => Task.CompletedTask;
+
     /// <summary>The clock of sign-ins and login limits; a fixture may hold it still and move it by hand.</summary>
     public virtual TimeProvider Clock => TimeProvider.System;
 
@@ -45,6 +48,10 @@ public class ServerFixture : IAsyncLifetime
     {
         var options = TestOptions(DataDir);
         Configure(options);
+        // SPINORA_TEST_ENGINE=postgres runs every server test on a fresh PostgreSQL database of its own.
+        if (Environment.GetEnvironmentVariable("SPINORA_TEST_ENGINE") == "postgres" && Engines.RealEngines.PostgresMissing is null)
+            options.Database = await Engines.RealEngines.NewPostgresDatabaseAsync();
+        await PrepareAsync(options);
         Server = await SpinoraServer.StartAsync(options, Clock, default, Logs);
     }
 
@@ -221,10 +228,14 @@ public sealed class TestSocket : IAsyncDisposable
     public Task Receiving => _receiving;
 
     /// <summary>Connects (from another loopback address when one is given) and identifies when an id is given.</summary>
-    public static async Task<TestSocket> ConnectAsync(SpinoraServer server, long? identifyAs = null, string? fromAddress = null)
+    public static Task<TestSocket> ConnectAsync(SpinoraServer server, long? identifyAs = null, string? fromAddress = null) =>
+        ConnectAsync(server.GamePort, identifyAs, fromAddress);
+
+    /// <summary>As above, to a game port of a server in another process (or a proxy).</summary>
+    public static async Task<TestSocket> ConnectAsync(int gamePort, long? identifyAs = null, string? fromAddress = null)
     {
         var socket = new TestSocket();
-        var uri = new Uri($"ws://127.0.0.1:{server.GamePort}");
+        var uri = new Uri($"ws://127.0.0.1:{gamePort}");
         if (fromAddress is null) await socket._socket.ConnectAsync(uri, CancellationToken.None);
         else
         {

@@ -59,8 +59,8 @@ public class TimedRoomTests(FastCycleFixture fixture) : IClassFixture<FastCycleF
         Assert.Equal($"balance-winning-number,{980 + win}:{win}", announced);
         Assert.Equal(980 + win, fixture.Balance(bettor.Id));
 
-        // The watcher sees the same outcome but no win announcement.
-        Assert.Equal(outcome, await watcherSocket.WaitForAsync(m => m.StartsWith("normal-timer-outcome,")));
+        // The watcher sees the same outcome (after those of any cycles the bettor let pass) but no win announcement.
+        Assert.Equal(outcome, await watcherSocket.WaitForAsync(m => m == outcome));
         Assert.True(await watcherSocket.StaysQuietAsync(m => m.StartsWith("balance-winning-number"), 0.5));
 
         var history = await Api.WebAsync("/spinora/api/users/game-history", ("customer_id", bettor.Id.ToString()), ("game_type", "2"));

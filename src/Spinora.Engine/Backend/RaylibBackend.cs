@@ -102,7 +102,9 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         if (!DisplayAvailable) throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); use --headless or run under xvfb-run");
         (_width, _height) = _askedSize ?? (options.Width, options.Height);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Four samples a pixel smooth every edge of the 3D pass and the UI's shapes.
+        var samples = OpenWithSamples(options.Multisampling);
+        Raylib.SetConfigFlags(samples ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         // The font lookups run two small programs: let them overlap the window's opening.
         var fonts = RaylibText.FindFontsAsync();
         Raylib.InitWindow(_width, _height, options.Title);
@@ -114,6 +116,7 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         // The host paces the frames; Raylib's own limiter stays off.
         Raylib.SetTargetFPS(0);
         _text = new RaylibText(fonts.GetAwaiter().GetResult());
+        SettleMultisampling(options.Multisampling, samples);
         if (_askedFullscreen) Fullscreen = true;
         LoadShader();
         OpenAudio();

@@ -6,58 +6,9 @@ using RColor = Raylib_cs.Color;
 
 namespace Spinora.Engine;
 
-// The 3D pass: meshes with our lighting shader, sprites as textured quads, world text projected to the screen.
+// The 3D pass: meshes with the lighting shader (Lighting.cs), sprites as textured quads, world text projected to the screen.
 public sealed partial class RaylibBackend
 {
-    const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // Lambert diffuse from one directional light, an ambient term and a soft highlight.
-    const string FragmentShader = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform vec3 viewPos;
-        uniform int unlit;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 base = colDiffuse * fragColor;
-            if (unlit == 1) { finalColor = base; return; }
-            vec3 n = normalize(fragNormal);
-            vec3 l = normalize(-lightDir);
-            float diffuse = max(dot(n, l), 0.0);
-            vec3 v = normalize(viewPos - fragPosition);
-            vec3 h = normalize(l + v);
-            float highlight = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 32.0) * 0.25 : 0.0;
-            vec3 rgb = base.rgb * (ambientColor + lightColor * diffuse) + lightColor * highlight;
-            finalColor = vec4(min(rgb, vec3(1.0)), base.a);
-        }
-        """;
-
     sealed class MeshEntry { public RMesh mesh; public int version; public bool uploaded; }
     sealed class TextureEntry { public Texture2D texture; public int version; }
 
@@ -72,6 +23,9 @@ public sealed partial class RaylibBackend
         public bool ok;
         public int locLightDir, locLightColor, locAmbient, locViewPos, locUnlit;
         public int unlitSet = -1;
+        // The surfaces and shadows of Lighting.cs.
+        public int locSurface, locCasterCount, locCasters;
+        public int surfaceSet = -1;
     }
 
     readonly MeshShading _plain = new();
@@ -122,7 +76,7 @@ public sealed partial class RaylibBackend
     /// <summary>From this many copies of one mesh on, they are merged once they stand still for <see cref="StillFrames"/> frames.</summary>
     const int MergeFrom = 8;
     const int StillFrames = 10;
-    readonly Dictionary<(Engine.Mesh mesh, bool unlit, Transform? frame), MergedGroup> _groups = new();
+    readonly Dictionary<(Engine.Mesh mesh, bool unlit, Surface surface, Transform? frame), MergedGroup> _groups = new();
     readonly Dictionary<(Engine.Mesh, Transform), int> _copiesUnder = new();
     MergedGroup?[] _groupOf = [];
     int _groupSweep;
@@ -136,9 +90,6 @@ public sealed partial class RaylibBackend
     readonly List<(TextMesh t, Vector3 s, uint atlas)> _worldTexts = new();
     TextMeasure? _measure;
     TextMeasure Measure => _measure ??= MeasureText;
-
-    /// <summary>True when our lighting shader compiled; otherwise meshes draw with Raylib's unlit default.</summary>
-    public bool LightingShaderReady => _shaderOk;
 
     void LoadShader()
     {
@@ -155,6 +106,7 @@ public sealed partial class RaylibBackend
         m.locAmbient = Raylib.GetShaderLocation(m.shader, "ambientColor");
         m.locViewPos = Raylib.GetShaderLocation(m.shader, "viewPos");
         m.locUnlit = Raylib.GetShaderLocation(m.shader, "unlit");
+        LoadSurfaceLocations(m);
         m.material = Raylib.LoadMaterialDefault();
         if (m.ok) m.material.Shader = m.shader;
     }
@@ -167,6 +119,7 @@ public sealed partial class RaylibBackend
         Raylib.SetShaderValue(m.shader, m.locAmbient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(m.shader, m.locViewPos, viewPos, ShaderUniformDataType.Vec3);
         m.unlitSet = -1;
+        m.surfaceSet = -1;
     }
 
     static void SetUnlit(MeshShading m, bool unlit)
@@ -235,8 +188,8 @@ public sealed partial class RaylibBackend
     }
 
     /// <summary>
-    /// A text lying on a mesh is covered when another opaque copy of that mesh beside it (under the same parent) sits
-    /// on top of it: a chip's label under the chip above it in a pile.
+    /// A text lying on a mesh is covered when another opaque mesh beside it (under the same parent), at least as wide,
+    /// sits on top of it: a chip's label under the chip above it in a pile, whatever that chip's denomination.
     /// </summary>
     static bool Covered((MeshRenderer on, List<MeshRenderer> pile) bed)
     {
@@ -249,7 +202,10 @@ public sealed partial class RaylibBackend
         var r = MathF.Min(ext.X * MathF.Abs(s.X), ext.Z * MathF.Abs(s.Z));
         foreach (var other in bed.pile)
         {
-            if (ReferenceEquals(other, bed.on) || !ReferenceEquals(other.mesh, mesh) || other.color.a < 0.999f) continue;
+            if (ReferenceEquals(other, bed.on) || other.mesh is not { } om || other.color.a < 0.999f) continue;
+            var oe = (om.boundsMax - om.boundsMin) * 0.5f;
+            var os = other.transform.localScale;
+            if (MathF.Min(oe.X * MathF.Abs(os.X), oe.Z * MathF.Abs(os.Z)) < r * 0.99f) continue;
             var q = other.transform.localPosition;
             if (q.Y <= p.Y) continue;
             float dx = q.X - p.X, dz = q.Z - p.Z;
@@ -298,6 +254,7 @@ public sealed partial class RaylibBackend
             var amb = light?.ambientColor ?? Light.DefaultAmbient;
             SetLight(_plain, dir, new Vector3(lc.r, lc.g, lc.b) * li, new Vector3(amb.r, amb.g, amb.b), cam.transform.position);
         }
+        SetShadowCasters(_plain, world.meshes);
 
         // Opaque first, in scene order, with the copies of a mesh that stand still merged into one draw (at the place
         // of the first); see-through meshes after, far to near, so they blend over what is behind them.
@@ -314,10 +271,9 @@ public sealed partial class RaylibBackend
             _groupOf[i] = null;
             if (r.mesh is null) continue;
             if (r.color.a < 0.999f) { transparent.Add((r, Vector3.DistanceSquared(r.transform.position, camPos))); continue; }
-            if (r.mesh.colors.Length > 0) continue; // a mesh with colours of its own draws as it is
             var (frame, frameMesh) = world.meshFrames[i];
             if (!ReferenceEquals(frameMesh, r.mesh)) frame = null;
-            var key = (r.mesh, r.unlit, frame);
+            var key = (r.mesh, r.unlit, r.surface, frame);
             if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new MergedGroup { frame = frame };
             group.members.Add(r);
             _groupOf[i] = group;
@@ -329,7 +285,7 @@ public sealed partial class RaylibBackend
             if (r.mesh is null || r.color.a < 0.999f) continue;
             if (_groupOf[i] is { built: true } group)
             {
-                if (!group.drawn) DrawMerged(group, r.unlit);
+                if (!group.drawn) DrawMerged(group, r.unlit, r.surface);
                 continue;
             }
             DrawMeshRenderer(r);
@@ -357,6 +313,7 @@ public sealed partial class RaylibBackend
         var entry = Upload(r.mesh!);
         if (entry == null) return;
         SetUnlit(_plain, r.unlit);
+        SetSurface(_plain, r.surface);
         _plain.material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.color);
         // Raylib's matrices are column-vector: the transpose of ours.
         Raylib.DrawMesh(entry.mesh, _plain.material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
@@ -391,13 +348,15 @@ public sealed partial class RaylibBackend
         g.built = true;
     }
 
-    // The group's copies in its space, one after another, each vertex with its copy's colour.
+    // The group's copies in its space, one after another, each vertex with its copy's colour (times the mesh's own
+    // colour there, for a mesh that carries colours: the chips).
     static void Merge(MergedGroup g)
     {
         var src = g.members[0].mesh!;
         var sv = src.vertices;
         var sn = src.normals.Length == sv.Length ? src.normals : null;
         var st = src.triangles;
+        var sc = src.colors.Length == sv.Length ? src.colors : null;
         var n = g.seenCount;
         var verts = new Vector3[sv.Length * n];
         var normals = new Vector3[sv.Length * n];
@@ -413,7 +372,7 @@ public sealed partial class RaylibBackend
                 verts[baseV + i] = Vector3.Transform(sv[i], m);
                 // The model matrix turns normals right for rotations and for scales along a normal's own axes (chips, boxes).
                 normals[baseV + i] = sn != null ? Vector3.Normalize(Vector3.TransformNormal(sn[i], m)) : Vector3.UnitY;
-                colors[baseV + i] = c;
+                colors[baseV + i] = sc != null ? sc[i] * c : c;
             }
             for (var i = 0; i < st.Length; i++) tris[k * st.Length + i] = st[i] + baseV;
         }
@@ -424,12 +383,13 @@ public sealed partial class RaylibBackend
         merged.vertices = verts; // last: a new version to upload
     }
 
-    unsafe void DrawMerged(MergedGroup g, bool unlit)
+    unsafe void DrawMerged(MergedGroup g, bool unlit, Surface surface)
     {
         g.drawn = true;
         var entry = Upload(g.merged);
         if (entry == null) return;
         SetUnlit(_plain, unlit);
+        SetSurface(_plain, surface);
         _plain.material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
         // Raylib's matrices are column-vector: the transpose of ours.
         Raylib.DrawMesh(entry.mesh, _plain.material, g.frame == null ? Matrix4x4.Identity : Matrix4x4.Transpose(g.frame.localToWorldMatrix));

@@ -20,6 +20,8 @@ public sealed record HostOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Spinora";
+    /// <summary>Four samples a pixel in the window: true on, false off, null on except on a software rasteriser.</summary>
+    public bool? Multisampling { get; init; }
 }
 
 /// <summary>

@@ -54,4 +54,28 @@ public sealed class MeshRenderer : Component
     public Color color = Color.white;
     /// <summary>Unlit meshes ignore the light (markers, flat felt prints).</summary>
     public bool unlit;
+    /// <summary>What the surface is made of: its fine pattern and how it shines, drawn by the window's lighting.</summary>
+    public Surface surface;
+    /// <summary>Above 0, the mesh casts a soft round shadow of this world radius straight down on what lies under it
+    /// (a few such casters a frame: the ball).</summary>
+    public float shadowRadius;
+}
+
+/// <summary>Materials made in code: each adds its own grain and highlight to the mesh's colour.</summary>
+public enum Surface
+{
+    /// <summary>Painted: a soft highlight.</summary>
+    Plain,
+    /// <summary>Cloth: a fine woven grain, no highlight.</summary>
+    Felt,
+    /// <summary>Varnished wood: grain rings about the object's own up axis and a soft sheen.</summary>
+    Wood,
+    /// <summary>Polished metal: brushed streaks, a bright tight highlight and a reflected sky.</summary>
+    Metal,
+    /// <summary>Glossy enamel (the ball): a sharp bright highlight and a rim of light.</summary>
+    Gloss,
+    /// <summary>Clay chips: a satin highlight and a faint mottle.</summary>
+    Clay,
+    /// <summary>Leather padding (a rail): a fine pebble and a low sheen.</summary>
+    Leather,
 }

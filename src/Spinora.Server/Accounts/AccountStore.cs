@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Spinora.Server.Storage;
 
 namespace Spinora.Server.Accounts;
@@ -13,14 +13,17 @@ internal sealed class AccountStore(Store store)
 
     private const string Columns = "id, login, name, salt, hash, iterations, balance";
 
-    private static Account Row(SqliteDataReader r) => new(
+    private static Account Row(DbDataReader r) => new(
         r.GetInt64(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4], r.GetInt32(5), r.GetInt64(6));
 
-    public static Account? Find(Db db, long id) =>
-        db.Query($"SELECT {Columns} FROM users WHERE id = $1", Row, id).FirstOrDefault();
+    /// <summary>The account; with <paramref name="forUpdate"/> its row stays locked to the end of the write.</summary>
+    public static Account? Find(Db db, long id, bool forUpdate = false) =>
+        db.Query($"SELECT {Columns} FROM users WHERE id = $1" + (forUpdate ? db.ForUpdate : ""), Row, id).FirstOrDefault();
 
+    // Logins compare without regard to (ASCII) case on both engines.
     public static Account? FindByLogin(Db db, string login) =>
-        db.Query($"SELECT {Columns} FROM users WHERE login = $1", Row, login).FirstOrDefault();
+        db.Query(db.Postgres ? $"SELECT {Columns} FROM users WHERE lower(login) = lower($1)" : $"SELECT {Columns} FROM users WHERE login = $1",
+            Row, login).FirstOrDefault();
 
     public Account? FindByLogin(string login) => store.Read(db => FindByLogin(db, login));
 
@@ -85,21 +88,47 @@ internal sealed class AccountStore(Store store)
     /// or up past <paramref name="cap"/>.</summary>
     public static long? Change(Db db, long userId, long delta, string kind, long? gameId, long cap)
     {
-        var balance = db.Scalar("SELECT balance FROM users WHERE id = $1", userId) as long?;
-        if (balance is null) return null;
-        long after;
-        try { after = checked(balance.Value + delta); } catch (OverflowException) { return null; }
-        if (after < 0 || (delta > 0 && after > cap)) return null;
-        if (delta != 0) db.Exec("UPDATE users SET balance = $1 WHERE id = $2", after, userId);
+        // Balances stay below 10^17, so no sum of one and a delta this small can overflow.
+        if (delta is > MaxDelta or < -MaxDelta) return null;
+        // One statement checks the bounds and changes the row (locking it on PostgreSQL); no row back is a refusal.
+        if (db.Scalar("UPDATE users SET balance = balance + $1 WHERE id = $2 AND balance + $1 >= 0 AND ($1 <= 0 OR balance + $1 <= $3) RETURNING balance",
+                delta, userId, cap) is not { } changed) return null;
+        long after = Convert.ToInt64(changed, System.Globalization.CultureInfo.InvariantCulture);
         db.Exec("INSERT INTO ledger(user_id, delta, kind, game_id, balance_after, at) VALUES ($1, $2, $3, $4, $5, $6)",
             userId, delta, kind, gameId, after, Schema.Now());
         return after;
     }
 
+    private const long MaxDelta = 4_000_000_000_000_000_000;
+
+    /// <summary>A manual game's stake and win in one change of the row, with a ledger row for each (the win's only when
+    /// there is one); null (and nothing written) when the stake passes the balance or the result passes the cap.</summary>
+    public static long? StakeAndWin(Db db, long userId, long stake, long win, long gameId, long cap)
+    {
+        if (stake is < 0 or > MaxDelta || win is < 0 or > MaxDelta) return null;
+        if (db.Scalar("UPDATE users SET balance = balance - $1 + $2 WHERE id = $3 AND balance >= $1 AND ($2 = 0 OR balance - $1 + $2 <= $4) RETURNING balance",
+                stake, win, userId, cap) is not { } changed) return null;
+        long after = Convert.ToInt64(changed, System.Globalization.CultureInfo.InvariantCulture);
+        string now = Schema.Now();
+        if (win == 0)
+            db.Exec("INSERT INTO ledger(user_id, delta, kind, game_id, balance_after, at) VALUES ($1, $2, 'stake', $3, $4, $5)",
+                userId, -stake, gameId, after, now);
+        else
+            db.Exec("INSERT INTO ledger(user_id, delta, kind, game_id, balance_after, at) VALUES ($1, $2, 'stake', $3, $4, $6), ($1, $5, 'win', $3, $7, $6)",
+                userId, -stake, gameId, after - win, win, now, after);
+        return after;
+    }
+
+    /// <summary>The balance, its row locked to the end of the write on PostgreSQL; null for an unknown player.</summary>
+    public static long? BalanceForUpdate(Db db, long userId) =>
+        db.Scalar("SELECT balance FROM users WHERE id = $1" + db.ForUpdate, userId) is { } balance
+            ? Convert.ToInt64(balance, System.Globalization.CultureInfo.InvariantCulture)
+            : null;
+
     /// <summary>Sets a balance, writing the difference to the ledger.</summary>
     public static long? SetBalance(Db db, long userId, long balance, string kind, long cap)
     {
-        var current = db.Scalar("SELECT balance FROM users WHERE id = $1", userId) as long?;
+        var current = db.Scalar("SELECT balance FROM users WHERE id = $1" + db.ForUpdate, userId) as long?;
         if (current is null || balance < 0 || balance > cap) return null;
         return Change(db, userId, balance - current.Value, kind, null, cap);
     }

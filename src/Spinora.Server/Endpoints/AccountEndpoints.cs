@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Spinora.Server.Accounts;
+using Spinora.Server.Cluster;
 using Spinora.Server.Sockets;
 using Spinora.Server.Storage;
 
@@ -33,7 +34,7 @@ internal static class AccountEndpoints
     internal readonly record struct PasswordServices(HttpContext Context, AccountStore Accounts, LoginLimiter Limiter, SignIns SignIns,
         PasswordCheck Check, RefusalLog Refusals, ILogger<AccountStore> Log);
 
-    private static async Task<IResult> Login([AsParameters] PasswordServices services, SocketHub hub, KnownAddresses knownAddresses)
+    private static async Task<IResult> Login([AsParameters] PasswordServices services, Bus bus, KnownAddresses knownAddresses)
     {
         var (context, accounts, limiter, signIns, check, refusals, log) = services;
         var form = await Http.ReadFormAsync(context);
@@ -65,9 +66,10 @@ internal static class AccountEndpoints
         limiter.Succeeded(attempt);
         long id = account!.Id;
         if (!known) _ = knownAddresses.RememberAsync(id, address);
-        // A new login ends the earlier one: its sockets are told to leave, and the sign-in moves to this address.
-        int kicked = hub.Kick(id);
-        signIns.SignIn(id, address);
+        // A new login ends the earlier one: the sign-in moves to this address, and the earlier one's sockets, on
+        // every front end, are told to leave.
+        long generation = signIns.SignIn(id, address);
+        int kicked = bus.Kick(id, generation);
         var fresh = accounts.Find(id) ?? account;
         log.LogInformation("player {Id} signed in from {Address} ({Kicked} earlier sockets kicked)", id, address, kicked);
         return Http.Text(string.Create(CultureInfo.InvariantCulture, $"{fresh.Id},{fresh.Balance},{fresh.Name}"));
@@ -84,7 +86,7 @@ internal static class AccountEndpoints
         if (last) log.LogInformation("further refusals from {Address} go unlogged this minute", address);
     }
 
-    private static async Task<IResult> StatusUpdate(HttpContext context, AccountStore accounts, SignIns signIns, ILogger<AccountStore> log)
+    private static async Task<IResult> StatusUpdate(HttpContext context, AccountStore accounts, SignIns signIns, Bus bus, ILogger<AccountStore> log)
     {
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
@@ -94,6 +96,7 @@ internal static class AccountEndpoints
         {
             case "0":
                 if (!signIns.SignOut(id, address)) return Http.NotSignedIn();
+                bus.SignedOut(id);
                 log.LogInformation("player {Id} signed out", id);
                 return Http.Text("ok");
             case "1":

@@ -23,12 +23,12 @@ internal static class AdminEndpoints
     public static void MapAdminEndpoints(this Routes routes) =>
         routes.Web.MapPost("/admin/balance", SetBalance);
 
-    /// <summary>What the balance change reaches: the records, and the player's sockets to tell.</summary>
-    internal readonly record struct BalanceServices(Store Store, AccountStore Accounts, SocketHub Hub, ServerOptions Options, ILogger<AccountStore> Log);
+    /// <summary>What the balance change reaches: the records, and the bus to the player's sockets.</summary>
+    internal readonly record struct BalanceServices(Store Store, AccountStore Accounts, Cluster.Bus Bus, ServerOptions Options, ILogger<AccountStore> Log);
 
     private static async Task<IResult> SetBalance(HttpContext context, [AsParameters] BalanceServices services)
     {
-        var (store, accounts, hub, options, log) = services;
+        var (store, accounts, bus, options, log) = services;
         if (string.IsNullOrEmpty(options.OperatorToken)) return Results.NotFound();
         if (context.Connection.RemoteIpAddress is not { } remote || !IPAddress.IsLoopback(remote))
             return Http.Text("forbidden", StatusCodes.Status403Forbidden);
@@ -54,7 +54,7 @@ internal static class AdminEndpoints
         if (balance is null)
             return Http.Text("the balance cannot go below 0 or past " + options.MaxBalance.ToString(CultureInfo.InvariantCulture), StatusCodes.Status400BadRequest);
         string text = balance.Value.ToString(CultureInfo.InvariantCulture);
-        int sockets = hub.SendTo(id, "balance," + text);
+        int sockets = bus.SendTo(id, "balance," + text);
         log.LogInformation("operator set the balance of player {Id} to {Balance} ({Sockets} sockets told)", id, balance, sockets);
         return Http.Text(text);
     }

@@ -75,7 +75,7 @@ internal static class GameEndpoints
         string gameType = form["game_type"].ToString();
         if (!GameTypes.IsKnown(gameType)) return Http.Text("unknown game type", StatusCodes.Status400BadRequest);
         // Refused like any other bet that cannot be placed.
-        if (!signIns.Touch(id, Http.Address(context))) return Http.Text("player is not signed in", StatusCodes.Status409Conflict);
+        if (!await signIns.TouchAsync(id, Http.Address(context))) return Http.Text("player is not signed in", StatusCodes.Status409Conflict);
         if (!BetSlip.TryParse(TableLayout.ForGameType(gameType), form["bets"], form["total_bet"],
                 form["bets_key_values"], form["bets_key_values_sidebets"], options.MaxBalance, out var slip, out string refusal))
         {

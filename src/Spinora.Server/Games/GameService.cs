@@ -13,13 +13,13 @@ internal sealed record PlayerResult(long UserId, long Balance, long Win);
 internal sealed record Settlement(int Outcome, IReadOnlyList<PlayerResult> Players);
 
 /// <summary>
-/// Draws outcomes and settles bets, each as one writer transaction with its ledger rows.
-/// The open round of each timed room is touched only inside writer transactions, so a bet either
-/// joins a round before its draw (and is settled with it) or finds it closed.
+/// Draws outcomes and settles bets, each as one transaction with its ledger rows.
+/// The open round of each timed room is its stored row: a bet joins it only while it is undrawn (holding it
+/// shared on PostgreSQL, so the draw waits for the bet's commit), so a bet either joins a round before its draw
+/// (and is settled with it) or finds it closed, whichever front end took it.
 /// </summary>
 internal sealed class GameService(Store store, ServerOptions options, RoomChains chains, ILogger<GameService> log)
 {
-    private readonly Dictionary<string, long> _openRounds = new(StringComparer.Ordinal); // writer thread only
     private readonly long _cap = options.MaxBalance;
 
     public const string OverCap = "the balance would pass its limit";
@@ -31,6 +31,19 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
 
     /// <summary>A failure inside a write that must undo the write's own changes and be answered, not thrown further.</summary>
     private sealed class Refused(string text) : Exception(text);
+
+    /// <summary>A room's write by a front end whose lease another front end has taken since: it is undone.</summary>
+    public sealed class LeaseLost(string room) : Exception($"room {room} is held by another front end now");
+
+    // The fence of a room's cycle writes: each carries its lease's term, and one whose term is below the highest a
+    // write of the room carried is refused, so a front end that lost the room unawares (paused, or slow to renew)
+    // cannot open, draw or void a round under the one now holding it. The row it writes also orders the room's
+    // writes one after the other.
+    private static void Fence(Db db, string room, long term)
+    {
+        if (db.Scalar("INSERT INTO room_terms(game_type, term) VALUES ($1, $2) ON CONFLICT (game_type) DO UPDATE SET term = excluded.term WHERE room_terms.term <= excluded.term RETURNING term",
+                room, term) is null) throw new LeaseLost(room);
+    }
 
     public async Task<Reply> PlaceAsync(long customerId, string gameType, BetSlip slip)
     {
@@ -46,13 +59,12 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
 
     private Reply Place(Db db, long customerId, string gameType, BetSlip slip)
     {
-        var account = AccountStore.Find(db, customerId);
-        if (account is null) return new Reply(false, "unknown player");
-        if (slip.Total > account.Balance) return new Reply(false, "bets exceed the balance");
+        if (AccountStore.BalanceForUpdate(db, customerId) is not { } current) return new Reply(false, "unknown player");
+        if (slip.Total > current) return new Reply(false, "bets exceed the balance");
         // Whatever the draw, the balance must stay within the cap, with every bet still waiting for its draw paid too.
         try
         {
-            if (checked(account.Balance - slip.Total + slip.MaxReturn + PendingReturn(db, customerId)) > _cap) return new Reply(false, OverCap);
+            if (checked(current - slip.Total + slip.MaxReturn + PendingReturn(db, customerId)) > _cap) return new Reply(false, OverCap);
         }
         catch (OverflowException)
         {
@@ -73,13 +85,12 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
             // A refusal below rolls the savepoint back, nonce included: a refused bet uses none.
             FairnessStore.ManualGameProof(db, gameId, seed);
             FairnessStore.UseNonce(db, seed.Commitment);
-            long balance = AccountStore.Change(db, customerId, -slip.Total, "stake", gameId, _cap) ?? throw new Refused("bets exceed the balance");
-            if (win > 0) balance = AccountStore.Change(db, customerId, win, "win", gameId, _cap) ?? throw new Refused(OverCap);
+            long balance = AccountStore.StakeAndWin(db, customerId, slip.Total, win, gameId, _cap) ?? throw new Refused(OverCap);
             db.Exec("INSERT INTO draws(game_type, outcome, drawn_at) VALUES ($1, $2, $3)", gameType, outcome, now);
             return new Reply(true, string.Create(CultureInfo.InvariantCulture, $"{outcome}:{balance}:{win}"));
         }
 
-        if (!_openRounds.TryGetValue(gameType, out long roundId) || roundId == 0)
+        if (OpenRound(db, gameType, db.Postgres ? " FOR SHARE" : "") is not { } roundId)
             return new Reply(false, "betting is closed for this round");
         long id = db.Insert(
             "INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at) VALUES ($1, $2, $3, $4, $5, NULL, NULL, $6, NULL)",
@@ -94,7 +105,9 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
     {
         long sum = 0;
         // Named, so the planner never walks the whole history of a busy player through the other index on user_id.
-        foreach (var (gameType, bets) in db.Query("SELECT game_type, bets FROM games INDEXED BY games_unsettled WHERE user_id = $1 AND settled_at IS NULL",
+        foreach (var (gameType, bets) in db.Query(db.Postgres
+                         ? "SELECT game_type, bets FROM games WHERE user_id = $1 AND settled_at IS NULL"
+                         : "SELECT game_type, bets FROM games INDEXED BY games_unsettled WHERE user_id = $1 AND settled_at IS NULL",
                      r => (r.GetString(0), r.GetString(1)), userId))
         {
             var table = TableLayout.ForGameType(gameType);
@@ -105,18 +118,52 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
         return sum;
     }
 
-    /// <summary>Opens a new round of a timed room on its chain's next index; bets join it until its draw.</summary>
-    public async Task<long> OpenRoundAsync(string gameType)
+    // The room's newest undrawn round, the one bets join.
+    private static long? OpenRound(Db db, string gameType, string lockClause = "") =>
+        db.Scalar("SELECT id FROM rounds WHERE game_type = $1 AND outcome IS NULL AND voided = 0 ORDER BY id DESC LIMIT 1" + lockClause, gameType) is { } id
+            ? Convert.ToInt64(id, CultureInfo.InvariantCulture)
+            : null;
+
+    /// <summary>Opens a new round of a timed room on its chain's next index; bets join it until its draw. A round of
+    /// the room still open (its cycle ended without a draw) is voided and refunded first, so bets never join a stale one.</summary>
+    public async Task<long> OpenRoundAsync(string gameType, long term)
     {
-        // Only the room's own clock takes indexes, so the chain found ready still has one to spare.
+        // Only the room's clock, on the one front end holding the room, takes indexes, so the chain found ready still has one to spare.
         var chain = await chains.ReadyAsync(gameType);
         return await store.WriteAsync(db =>
         {
+            Fence(db, gameType, term);
+            VoidOpen(db, gameType, keep: 0);
             long index = FairnessStore.TakeIndex(db, chain.Id) ?? throw new InvalidOperationException($"chain {chain.Id} is used up");
-            long id = FairnessStore.OpenRound(db, gameType, chain.Id, index);
-            _openRounds[gameType] = id;
-            return id;
+            return FairnessStore.OpenRound(db, gameType, chain.Id, index);
         });
+    }
+
+    /// <summary>Whether the round is still open for bets.</summary>
+    public bool IsOpen(long roundId) =>
+        store.Read(db => db.Scalar("SELECT 1 FROM rounds WHERE id = $1 AND outcome IS NULL AND voided = 0", roundId)) is not null;
+
+    /// <summary>A front end taking over a room: voids and refunds the room's open rounds but the one it goes on with
+    /// (0 for none). Returns how many bets went back.</summary>
+    public Task<int> TakeOverAsync(string gameType, long keep, long term) => store.WriteAsync(db =>
+    {
+        Fence(db, gameType, term);
+        return VoidOpen(db, gameType, keep);
+    });
+
+    private int VoidOpen(Db db, string gameType, long keep)
+    {
+        int refunded = 0;
+        foreach (long id in db.Query("SELECT id FROM rounds WHERE game_type = $1 AND outcome IS NULL AND voided = 0 AND id <> $2" + db.ForUpdate,
+                     r => r.GetInt64(0), gameType, keep))
+        {
+            db.Exec("UPDATE rounds SET voided = 1 WHERE id = $1", id);
+            refunded += RefundUnsettled(db, "round_id = $1", id);
+        }
+        // A voided cycle still shows its seed and the number it would have drawn.
+        RoomChains.PublishVoided(db);
+        if (refunded > 0) log.LogWarning("room {Room}: refunded {Count} bets of rounds that were never drawn", gameType, refunded);
+        return refunded;
     }
 
     /// <summary>
@@ -124,23 +171,28 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
     /// one whose win cannot be paid has their stakes handed back instead, and if even that fails their games
     /// wait unsettled for the operator, so no failure of one player reaches the others.
     /// </summary>
-    public Task<Settlement> DrawAsync(string gameType, long roundId) =>
-        store.WriteAsync(db =>
+    /// <remarks>Null when the round was drawn or voided already (by another front end that held the room), so a
+    /// round is drawn once whoever tries.</remarks>
+    public Task<Settlement?> DrawAsync(string gameType, long roundId, long term) =>
+        store.WriteAsync<Settlement?>(db =>
         {
-            if (_openRounds.GetValueOrDefault(gameType) == roundId) _openRounds[gameType] = 0;
+            Fence(db, gameType, term);
             var table = TableLayout.ForGameType(gameType);
             var (chainId, index) = FairnessStore.RoundIndex(db, roundId) ?? throw new InvalidOperationException($"round {roundId} has no chain index");
             var seed = RoomChains.SeedAt(db, chainId, index);
             int outcome = FairDraw.Cycle(seed, gameType, index);
-            FairnessStore.Reveal(db, roundId, seed, outcome);
             string now = Schema.Now();
-            db.Exec("UPDATE rounds SET outcome = $1, drawn_at = $2 WHERE id = $3", outcome, now, roundId);
+            // On PostgreSQL this waits for the commit of every bet that joined the round, and the games read below include them.
+            if (db.Exec("UPDATE rounds SET outcome = $1, drawn_at = $2 WHERE id = $3 AND outcome IS NULL AND voided = 0", outcome, now, roundId) == 0)
+                return null;
+            FairnessStore.Reveal(db, roundId, seed, outcome);
             db.Exec("INSERT INTO draws(game_type, outcome, drawn_at) VALUES ($1, $2, $3)", gameType, outcome, now);
 
             var games = db.Query("SELECT id, user_id, bets, total_bet FROM games WHERE round_id = $1 AND settled_at IS NULL",
                 r => (Id: r.GetInt64(0), UserId: r.GetInt64(1), Bets: r.GetString(2), Total: r.GetInt64(3)), roundId);
             var players = new List<PlayerResult>();
-            foreach (var mine in games.GroupBy(g => g.UserId))
+            // Players in id order, so two rooms settling at once lock their rows in one order.
+            foreach (var mine in games.GroupBy(g => g.UserId).OrderBy(g => g.Key))
             {
                 long userId = mine.Key;
                 var result = Settle(db, "pay", () =>
@@ -185,7 +237,7 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
             db.Exec("RELEASE player;");
             return result;
         }
-        catch (Exception e) when (e is Refused or OverflowException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is Refused or OverflowException or InvalidOperationException or System.Data.Common.DbException)
         {
             db.Exec("ROLLBACK TO player;");
             db.Exec("RELEASE player;");
@@ -203,19 +255,26 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
     }
 
     /// <summary>Voids a round that could not be drawn and hands its stakes back.</summary>
-    public Task<int> VoidRoundAsync(string gameType, long roundId) =>
+    public Task<int> VoidRoundAsync(string gameType, long roundId, long term) => VoidRoundAsync(gameType, roundId, (long?)term);
+
+    /// <summary>As above, by hand (no room clock's lease behind it, so no fence).</summary>
+    public Task<int> VoidRoundAsync(string gameType, long roundId) => VoidRoundAsync(gameType, roundId, null);
+
+    private Task<int> VoidRoundAsync(string gameType, long roundId, long? term) =>
         store.WriteAsync(db =>
         {
-            if (_openRounds.GetValueOrDefault(gameType) == roundId) _openRounds[gameType] = 0;
-            db.Exec("UPDATE rounds SET voided = 1 WHERE id = $1 AND outcome IS NULL", roundId);
+            if (term is { } held) Fence(db, gameType, held);
+            if (db.Exec("UPDATE rounds SET voided = 1 WHERE id = $1 AND outcome IS NULL AND voided = 0", roundId) == 0) return 0;
             // A voided cycle still shows its seed and the number it would have drawn.
             RoomChains.PublishVoided(db);
             return RefundUnsettled(db, "round_id = $1", roundId);
         });
 
-    /// <summary>At start-up: rounds left open by a stop or a crash are voided and their stakes refunded.</summary>
+    /// <summary>At start-up of the only front end: rounds left open by a stop or a crash are voided and their
+    /// stakes refunded. Front ends sharing a database leave this to whoever takes each room's lease.</summary>
     public async Task RecoverAsync()
     {
+        if (store.Shared) return;
         int refunded = await store.WriteAsync(db =>
         {
             db.Exec("UPDATE rounds SET voided = 1 WHERE outcome IS NULL AND voided = 0");
@@ -230,7 +289,7 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
     // Each refund on its own, so one that cannot be made (it would pass the cap) leaves only its own game waiting.
     private int RefundUnsettled(Db db, string where, params object?[] args)
     {
-        var games = db.Query($"SELECT id, user_id, total_bet FROM games WHERE settled_at IS NULL AND {where}",
+        var games = db.Query($"SELECT id, user_id, total_bet FROM games WHERE settled_at IS NULL AND {where} ORDER BY user_id, id",
             r => (Id: r.GetInt64(0), UserId: r.GetInt64(1), Total: r.GetInt64(2)), args);
         string now = Schema.Now();
         int refunded = 0;

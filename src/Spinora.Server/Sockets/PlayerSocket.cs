@@ -1,22 +1,27 @@
 using System.Buffers;
 using System.Net.WebSockets;
 using System.Text.Json;
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 
 namespace Spinora.Server.Sockets;
 
 /// <summary>
-/// One client connection: reads identification and closing messages, and writes queued pushes from a
-/// send loop of its own (a WebSocket takes one send at a time). A client that stops reading loses its
-/// oldest pushes rather than holding memory or the broadcaster.
+/// One client connection: reads identification and closing messages, and writes queued pushes (a WebSocket takes
+/// one send at a time). Whoever queues a push to an idle socket sends it there and then, on its own thread, so a
+/// broadcast is sent by the few workers that walk the sockets, not by a task of each socket; only a send that
+/// cannot finish at once (a full kernel buffer) goes on asynchronously, and the socket's later pushes follow it.
+/// A client that stops reading loses its oldest pushes rather than holding memory or the broadcaster.
 /// </summary>
 internal sealed class PlayerSocket(WebSocket socket, string address, SocketHub hub, ServerOptions options, ILogger log)
 {
     private const int OutboxLimit = 256;
 
-    private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(
-        new BoundedChannelOptions(OutboxLimit) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
+    private readonly ConcurrentQueue<byte[]> _outbox = new();
+    private int _queued;
+    private int _sending; // 1 while a sender owns the socket
+    private volatile bool _closed;
+    private CancellationToken _sendToken;
     private readonly CancellationTokenSource _dropped = new();
 
     /// <summary>The client address, the one a sign-in must belong to.</summary>
@@ -24,6 +29,9 @@ internal sealed class PlayerSocket(WebSocket socket, string address, SocketHub h
 
     /// <summary>The player of its first accepted identification, 0 before; set under the hub's lock.</summary>
     public long PlayerId { get; set; }
+
+    /// <summary>The generation of the sign-in it identified under; set under the hub's lock.</summary>
+    public long Generation { get; set; }
 
     /// <summary>Kicked, signed out or closing: no identification counts any more.</summary>
     public volatile bool Retired;
@@ -33,7 +41,57 @@ internal sealed class PlayerSocket(WebSocket socket, string address, SocketHub h
 
     public volatile bool Identified;
 
-    public void Enqueue(byte[] message) => _outbox.Writer.TryWrite(message);
+    public void Enqueue(byte[] message)
+    {
+        if (_closed) return;
+        _outbox.Enqueue(message);
+        // Past the limit the oldest go.
+        if (Interlocked.Increment(ref _queued) > OutboxLimit && _outbox.TryDequeue(out _)) Interlocked.Decrement(ref _queued);
+        if (Interlocked.CompareExchange(ref _sending, 1, 0) == 0) Pump();
+    }
+
+    // Sends what is queued while the sends finish at once; holds the socket (_sending) until the queue is empty.
+    private void Pump()
+    {
+        while (true)
+        {
+            while (_outbox.TryDequeue(out var message))
+            {
+                Interlocked.Decrement(ref _queued);
+                if (_closed) continue;
+                ValueTask sent;
+                try
+                {
+                    sent = socket.SendAsync(message.AsMemory(), WebSocketMessageType.Text, true, _sendToken);
+                }
+                catch (Exception e) when (IsBroken(e))
+                {
+                    _closed = true;
+                    continue;
+                }
+                if (!sent.IsCompleted)
+                {
+                    _ = FinishThenPumpAsync(sent);
+                    return;
+                }
+                try { sent.GetAwaiter().GetResult(); }
+                catch (Exception e) when (IsBroken(e)) { _closed = true; }
+            }
+            Volatile.Write(ref _sending, 0);
+            // A push queued after the last dequeue but before the release finds the socket held and leaves it to us.
+            if (_outbox.IsEmpty || Interlocked.CompareExchange(ref _sending, 1, 0) != 0) return;
+        }
+    }
+
+    private async Task FinishThenPumpAsync(ValueTask sent)
+    {
+        try { await sent.ConfigureAwait(false); }
+        catch (Exception e) when (IsBroken(e)) { _closed = true; }
+        Pump();
+    }
+
+    // The receive loop notices the broken connection and cleans up.
+    private static bool IsBroken(Exception e) => e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException or InvalidOperationException;
 
     /// <summary>Closes the connection from the server's side.</summary>
     public void Drop()
@@ -44,7 +102,9 @@ internal sealed class PlayerSocket(WebSocket socket, string address, SocketHub h
     public async Task RunAsync(CancellationToken stopping)
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(stopping, _dropped.Token);
-        var sending = SendLoopAsync(cts.Token);
+        _sendToken = cts.Token;
+        // Pushes queued before the connection was served go out now.
+        if (!_outbox.IsEmpty && Interlocked.CompareExchange(ref _sending, 1, 0) == 0) Pump();
         var watchdog = CloseIfSilentAsync(cts.Token);
         try
         {
@@ -57,9 +117,10 @@ internal sealed class PlayerSocket(WebSocket socket, string address, SocketHub h
         finally
         {
             hub.Unregister(this);
-            _outbox.Writer.TryComplete();
+            _closed = true;
             cts.Cancel();
-            try { await Task.WhenAll(sending, watchdog); } catch (OperationCanceledException) { }
+            try { await watchdog; } catch (OperationCanceledException) { }
+            // A send still under way ends with the cancellation; the close below waits for the socket's send lock.
         }
         if (socket.State == WebSocketState.Open || socket.State == WebSocketState.CloseReceived)
         {
@@ -91,7 +152,16 @@ internal sealed class PlayerSocket(WebSocket socket, string address, SocketHub h
                 } while (!result.EndOfMessage);
 
                 if (oversized || result.MessageType != WebSocketMessageType.Text) continue;
-                Handle(buffer.AsSpan(0, length));
+                if (!TryParse(buffer.AsSpan(0, length), out string? eventType, out long id)) continue;
+                try
+                {
+                    await HandleAsync(eventType, id);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // A sign-in store out of reach: the message is dropped, the socket stays.
+                    log.LogWarning(e, "a message of a socket from {Address} could not be handled", Address);
+                }
             }
         }
         finally
@@ -100,13 +170,12 @@ internal sealed class PlayerSocket(WebSocket socket, string address, SocketHub h
         }
     }
 
-    private void Handle(ReadOnlySpan<byte> message)
+    private async ValueTask HandleAsync(string? eventType, long id)
     {
-        if (!TryParse(message, out string? eventType, out long id)) return;
         switch (eventType)
         {
             case "user_socket_id":
-                if (id > 0) hub.Identify(this, id);
+                if (id > 0) await hub.IdentifyAsync(this, id);
                 break;
             case "user_socket_close":
                 hub.Unregister(this);
@@ -137,21 +206,6 @@ internal sealed class PlayerSocket(WebSocket socket, string address, SocketHub h
         catch (JsonException)
         {
             return false;
-        }
-    }
-
-    private async Task SendLoopAsync(CancellationToken ct)
-    {
-        try
-        {
-            var reader = _outbox.Reader;
-            while (await reader.WaitToReadAsync(ct))
-                while (reader.TryRead(out var message))
-                    await socket.SendAsync(message, WebSocketMessageType.Text, true, ct);
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
-        {
-            // The receive loop notices the broken connection and cleans up.
         }
     }
 

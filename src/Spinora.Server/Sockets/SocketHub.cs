@@ -46,12 +46,12 @@ internal sealed class SocketHub
     public int RegisteredCount => _registered.Count;
 
     /// <summary>An identification message: registers the socket, or for its own player counts as a sign of life.</summary>
-    public void Identify(PlayerSocket socket, long playerId)
+    public async ValueTask IdentifyAsync(PlayerSocket socket, long playerId)
     {
         long current = socket.PlayerId;
         if (current == playerId)
         {
-            if (!socket.Retired) _signIns.Touch(playerId, socket.Address);
+            if (!socket.Retired) await _signIns.TouchAsync(playerId, socket.Address);
             return;
         }
         if (current != 0)
@@ -65,11 +65,12 @@ internal sealed class SocketHub
             }
             return;
         }
-        if (socket.Retired || !_signIns.Touch(playerId, socket.Address)) return;
+        if (socket.Retired || await _signIns.TouchGenerationAsync(playerId, socket.Address) is not { } generation) return;
         lock (_gate)
         {
             if (socket.Retired || socket.PlayerId != 0) return;
             socket.PlayerId = playerId;
+            socket.Generation = generation;
             if (!_byPlayer.TryGetValue(playerId, out var set)) _byPlayer[playerId] = set = [];
             set.Add(socket);
         }
@@ -93,28 +94,28 @@ internal sealed class SocketHub
         if (_registered.TryRemove(socket, out _)) Interlocked.Increment(ref _version);
     }
 
-    // Above this many sockets a broadcast is handed out in slices to several pool threads, so the
-    // send loops it wakes start on many threads at once rather than queue behind one.
-    private const int SliceSize = 1024;
+    // Sockets a sender worker takes at the least; below twice this one worker (the caller) sends to all.
+    private const int MinPartition = 512;
 
-    /// <summary>Queues one text to every registered socket; the text is encoded once.</summary>
+    /// <summary>Queues one text to every registered socket; the text is encoded once. The sockets are cut into a few
+    /// partitions, one per sender worker (at most one per core), and each worker sends to its own partition's sockets
+    /// in turn, the caller taking the first: an idle socket's send happens right there, so a counter reaches thousands
+    /// of sockets without a task of each socket being woken.</summary>
     public void Broadcast(string text)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
         var sockets = CurrentSockets();
-        if (sockets.Length <= SliceSize)
+        int partitions = Math.Clamp(sockets.Length / MinPartition, 1, Environment.ProcessorCount);
+        int size = (sockets.Length + partitions - 1) / partitions;
+        for (int start = size; start < sockets.Length; start += size)
         {
-            foreach (var socket in sockets) socket.Enqueue(bytes);
-            return;
-        }
-        for (int start = 0; start < sockets.Length; start += SliceSize)
-        {
-            var slice = new ArraySegment<PlayerSocket>(sockets, start, Math.Min(SliceSize, sockets.Length - start));
-            ThreadPool.UnsafeQueueUserWorkItem(s =>
+            var partition = new ArraySegment<PlayerSocket>(sockets, start, Math.Min(size, sockets.Length - start));
+            ThreadPool.UnsafeQueueUserWorkItem(p =>
             {
-                foreach (var socket in s) socket.Enqueue(bytes);
-            }, slice, preferLocal: false);
+                foreach (var socket in p) socket.Enqueue(bytes);
+            }, partition, preferLocal: false);
         }
+        for (int i = 0; i < Math.Min(size, sockets.Length); i++) sockets[i].Enqueue(bytes);
     }
 
     private PlayerSocket[] CurrentSockets()
@@ -148,6 +149,30 @@ internal sealed class SocketHub
     public int Kick(long playerId)
     {
         var targets = Retire(playerId);
+        var bytes = Encoding.UTF8.GetBytes("kicked");
+        foreach (var socket in targets) socket.Enqueue(bytes);
+        return targets.Length;
+    }
+
+    /// <summary>As <see cref="Kick"/>, for the sockets of sign-ins before <paramref name="generation"/> only: the ones a
+    /// login made on another front end ends, while a socket already identified under that login stays.</summary>
+    public int KickBefore(long playerId, long generation)
+    {
+        PlayerSocket[] targets;
+        lock (_gate)
+        {
+            if (!_byPlayer.TryGetValue(playerId, out var set)) return 0;
+            targets = [.. set.Where(s => s.Generation < generation)];
+            foreach (var socket in targets)
+            {
+                socket.Retired = true;
+                set.Remove(socket);
+            }
+            if (set.Count == 0) _byPlayer.Remove(playerId);
+        }
+        if (targets.Length == 0) return 0;
+        foreach (var socket in targets) _registered.TryRemove(socket, out _);
+        Interlocked.Increment(ref _version);
         var bytes = Encoding.UTF8.GetBytes("kicked");
         foreach (var socket in targets) socket.Enqueue(bytes);
         return targets.Length;

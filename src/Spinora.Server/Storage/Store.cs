@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -5,12 +6,38 @@ using Microsoft.Extensions.Logging;
 namespace Spinora.Server.Storage;
 
 /// <summary>
-/// The database. Every write runs on one writer thread, so balance checks and updates never race;
-/// writes queued at the same moment share one transaction and one disk sync (each in its own savepoint),
-/// and a caller hears back only after the commit, so whatever it replies has survived a crash.
+/// The database, whichever engine holds it. A write runs as one transaction and its caller hears back only after
+/// the commit, so whatever it replies has survived a crash; balances change only under the engine's guard
+/// (one writer, or a row lock), so parallel bets never overdraw.
+/// </summary>
+internal abstract class Store : IAsyncDisposable
+{
+    /// <summary>Runs <paramref name="work"/> inside a transaction; completes after the commit.</summary>
+    public abstract Task<T> WriteAsync<T>(Func<Db, T> work);
+
+    /// <summary>Runs a read on a pooled connection of its own.</summary>
+    public abstract T Read<T>(Func<Db, T> work);
+
+    /// <summary>Whether other server processes may share this database.</summary>
+    public abstract bool Shared { get; }
+
+    public abstract ValueTask DisposeAsync();
+
+    /// <summary>The database the settings name: PostgreSQL when <see cref="ServerOptions.Database"/> is set,
+    /// else the SQLite file in the data folder.</summary>
+    public static Store Open(ServerOptions options, ILogger log) =>
+        string.IsNullOrWhiteSpace(options.Database) ? SqliteStore.Open(options.DataDir, log) : PostgresStore.Open(options.Database, log);
+
+    /// <summary>The SQLite file in <paramref name="dataDir"/>.</summary>
+    public static Store Open(string dataDir, ILogger log) => SqliteStore.Open(dataDir, log);
+}
+
+/// <summary>
+/// The embedded database. Every write runs on one writer thread, so balance checks and updates never race;
+/// writes queued at the same moment share one transaction and one disk sync (each in its own savepoint).
 /// Reads use pooled connections of their own (WAL lets them run beside the writer).
 /// </summary>
-internal sealed class Store : IAsyncDisposable
+internal sealed class SqliteStore : Store
 {
     private const int MaxBatch = 256;
 
@@ -22,7 +49,7 @@ internal sealed class Store : IAsyncDisposable
     private readonly Thread _writerThread;
     private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private Store(string path, ILogger log)
+    private SqliteStore(string path, ILogger log)
     {
         _log = log;
         _connectionString = new SqliteConnectionStringBuilder
@@ -46,13 +73,13 @@ internal sealed class Store : IAsyncDisposable
     /// <summary>Opens (creating when missing) the database in <paramref name="dataDir"/>.</summary>
     /// <remarks>The database holds the password hashes: a folder made here is the owner's alone (0700), and the
     /// database with its journal files is readable by the owner only (0600), whatever the umask.</remarks>
-    public static Store Open(string dataDir, ILogger log)
+    public static new SqliteStore Open(string dataDir, ILogger log)
     {
         string path = Path.Combine(Path.GetFullPath(dataDir), "spinora.db");
         if (OperatingSystem.IsWindows())
         {
             Directory.CreateDirectory(dataDir);
-            return new Store(path, log);
+            return new SqliteStore(path, log);
         }
         if (!Directory.Exists(dataDir)) Directory.CreateDirectory(dataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -63,19 +90,20 @@ internal sealed class Store : IAsyncDisposable
         }
         foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
             if (File.Exists(file) && (File.GetUnixFileMode(file) & ~ownerOnly) != 0) File.SetUnixFileMode(file, ownerOnly);
-        return new Store(path, log);
+        return new SqliteStore(path, log);
     }
 
+    public override bool Shared => false;
+
     /// <summary>Runs <paramref name="work"/> on the writer inside the current transaction; completes after the commit.</summary>
-    public Task<T> WriteAsync<T>(Func<Db, T> work)
+    public override Task<T> WriteAsync<T>(Func<Db, T> work)
     {
         var item = new WriteItem<T>(work);
         if (!_queue.Writer.TryWrite(item)) return Task.FromException<T>(new ObjectDisposedException(nameof(Store)));
         return item.Completion.Task;
     }
 
-    /// <summary>Runs a read on a pooled connection of its own.</summary>
-    public T Read<T>(Func<Db, T> work)
+    public override T Read<T>(Func<Db, T> work)
     {
         using var connection = new SqliteConnection(_connectionString);
         connection.Open();
@@ -109,6 +137,10 @@ internal sealed class Store : IAsyncDisposable
 
     private void RunBatch(Db db, List<WriteItem> batch)
     {
+        // Writes almost never fail, so a batch first runs whole, without a savepoint each (two statements fewer per
+        // write); only when one fails is it rolled back and run again with each write in its own savepoint. Running a
+        // write again is safe: nothing of it outlives a rollback, and its result is published only after the commit.
+        if (RunWhole(db, batch)) return;
         try
         {
             db.Exec("BEGIN IMMEDIATE;");
@@ -139,6 +171,49 @@ internal sealed class Store : IAsyncDisposable
         foreach (var item in batch) item.Publish();
     }
 
+    // True when the batch ran and its outcome (committed, or refused whole) is published; false to run it again item by item.
+    private bool RunWhole(Db db, List<WriteItem> batch)
+    {
+        try
+        {
+            db.Exec("BEGIN IMMEDIATE;");
+        }
+        catch (SqliteException e)
+        {
+            _log.LogError(e, "database commit failed; {Count} writes refused", batch.Count);
+            foreach (var item in batch) item.Fail(e);
+            foreach (var item in batch) item.Publish();
+            return true;
+        }
+        foreach (var item in batch)
+        {
+            try
+            {
+                item.Run(db);
+            }
+            catch (Exception e)
+            {
+                try { db.Exec("ROLLBACK;"); } catch (SqliteException) { /* rolled back already */ }
+                if (batch.Count > 1) return false;
+                item.Fail(e);
+                item.Publish();
+                return true;
+            }
+        }
+        try
+        {
+            db.Exec("COMMIT;");
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "database commit failed; {Count} writes refused", batch.Count);
+            try { db.Exec("ROLLBACK;"); } catch (SqliteException) { /* nothing was open */ }
+            foreach (var item in batch) item.Fail(e);
+        }
+        foreach (var item in batch) item.Publish();
+        return true;
+    }
+
     private static void Exec(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
@@ -146,7 +221,7 @@ internal sealed class Store : IAsyncDisposable
         command.ExecuteNonQuery();
     }
 
-    public async ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
         // Everything queued before the stop is still written.
         _queue.Writer.TryComplete();
@@ -180,11 +255,30 @@ internal sealed class Store : IAsyncDisposable
     }
 }
 
-/// <summary>A connection with parameterised helpers; on the writer its commands are prepared once and kept.</summary>
-internal sealed class Db(SqliteConnection connection, Dictionary<string, SqliteCommand>? cache)
+/// <summary>
+/// A connection with parameterised helpers (<c>$1</c>, <c>$2</c>... on both engines); on the SQLite writer its
+/// commands are prepared once and kept. The few places where the engines' SQL differs ask <see cref="Postgres"/>.
+/// </summary>
+internal sealed class Db(DbConnection connection, Dictionary<string, SqliteCommand>? cache)
 {
-    public SqliteCommand Command(string sql, params object?[] args)
+    /// <summary>Whether this is PostgreSQL, where several processes write at once and rows are locked explicitly.</summary>
+    public bool Postgres { get; } = connection is Npgsql.NpgsqlConnection;
+
+    /// <summary>What a read that is followed by a write of the same row adds: a row lock on PostgreSQL
+    /// (the single SQLite writer needs none).</summary>
+    public string ForUpdate => Postgres ? " FOR UPDATE" : "";
+
+    public DbCommand Command(string sql, params object?[] args)
     {
+        if (connection is Npgsql.NpgsqlConnection npgsql)
+        {
+            var pg = npgsql.CreateCommand();
+            pg.CommandText = sql;
+            // Positional parameters, which PostgreSQL writes as $1, $2...
+            foreach (var arg in args)
+                pg.Parameters.Add(arg is null ? new Npgsql.NpgsqlParameter { Value = DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Bigint } : new Npgsql.NpgsqlParameter { Value = arg });
+            return pg;
+        }
         SqliteCommand command;
         if (cache is not null && cache.TryGetValue(sql, out var cached))
         {
@@ -193,7 +287,7 @@ internal sealed class Db(SqliteConnection connection, Dictionary<string, SqliteC
         }
         else
         {
-            command = connection.CreateCommand();
+            command = (SqliteCommand)connection.CreateCommand();
             command.CommandText = sql;
             if (cache is not null) cache[sql] = command;
         }
@@ -201,7 +295,7 @@ internal sealed class Db(SqliteConnection connection, Dictionary<string, SqliteC
         return command;
     }
 
-    private void Done(SqliteCommand command)
+    private void Done(DbCommand command)
     {
         if (cache is null) command.Dispose();
     }
@@ -215,7 +309,7 @@ internal sealed class Db(SqliteConnection connection, Dictionary<string, SqliteC
     public long Insert(string sql, params object?[] args)
     {
         var command = Command(sql + " RETURNING id;", args);
-        try { return (long)command.ExecuteScalar()!; } finally { Done(command); }
+        try { return Convert.ToInt64(command.ExecuteScalar()!, System.Globalization.CultureInfo.InvariantCulture); } finally { Done(command); }
     }
 
     public object? Scalar(string sql, params object?[] args)
@@ -224,12 +318,13 @@ internal sealed class Db(SqliteConnection connection, Dictionary<string, SqliteC
         try
         {
             var value = command.ExecuteScalar();
-            return value is DBNull ? null : value;
+            // PostgreSQL sums whole numbers as numeric; money is whole numbers on both engines.
+            return value switch { DBNull => null, decimal sum => checked((long)sum), _ => value };
         }
         finally { Done(command); }
     }
 
-    public List<T> Query<T>(string sql, Func<SqliteDataReader, T> row, params object?[] args)
+    public List<T> Query<T>(string sql, Func<DbDataReader, T> row, params object?[] args)
     {
         var command = Command(sql, args);
         try

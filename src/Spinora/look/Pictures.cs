@@ -6,14 +6,10 @@ namespace Spinora;
 /// <summary>Small pictures drawn in code once per process: white, so an image's colour tints them.</summary>
 public static class Pictures
 {
-    static readonly Lazy<Sprite> _star = new(() => Draw("star", 96, StarShape, fade: false));
-    static readonly Lazy<Sprite> _softDisc = new(() => Draw("soft disc", 64, SoftDiscShape, fade: true));
+    static readonly Lazy<Sprite> _star = new(() => Draw("star", 96, StarShape));
 
     /// <summary>A five-pointed star, point up, edges smoothed, a little lighter towards its middle.</summary>
     public static Sprite Star => _star.Value;
-
-    /// <summary>A round spot fading from opaque at its middle to clear at its edge.</summary>
-    public static Sprite SoftDisc => _softDisc.Value;
 
     // Coverage of one sample point of the unit square (0..1, y down): 0 outside, up to 1 inside.
     static float StarShape(Vector2 p)
@@ -40,17 +36,8 @@ public static class Pictures
         return 1f - 0.25f * MathF.Min(1, c.Length() / outer);
     }
 
-    static float SoftDiscShape(Vector2 p)
-    {
-        var d = (p - new Vector2(0.5f)).Length() * 2;
-        if (d >= 1) return 0;
-        var t = 1 - d;
-        return t * t * (3 - 2 * t);
-    }
-
-    // 4×4 samples per pixel. A shape with edges (fade false) takes its cover as alpha and its value as the grey
-    // level; a fading one (fade true) is white with its value as alpha.
-    static Sprite Draw(string name, int size, Func<Vector2, float> shape, bool fade)
+    // 4×4 samples per pixel: the share of samples inside the shape is the alpha, their mean value the grey level.
+    static Sprite Draw(string name, int size, Func<Vector2, float> shape)
     {
         var s = new Sprite(name, size, size);
         var px = s.pixels;
@@ -67,8 +54,8 @@ public static class Pictures
                         shade += v;
                     }
                 var i = (y * size + x) * 4;
-                var grey = fade || cover == 0 ? 1 : shade / cover;
-                var alpha = fade ? shade / 16 : cover / 16;
+                var grey = cover == 0 ? 1 : shade / cover;
+                var alpha = cover / 16;
                 px[i] = px[i + 1] = px[i + 2] = (byte)(grey * 255 + 0.5f);
                 px[i + 3] = (byte)(alpha * 255 + 0.5f);
             }

@@ -49,12 +49,14 @@ public sealed class RoomFit : Component
     /// <summary>The felt's outline: the cloth's box, with room above it for the piles.</summary>
     public static IReadOnlyList<Vector3> FeltPoints()
     {
-        var left = TableGeometry.ZeroLeft - 0.25f;
-        var right = TableGeometry.GridRight + TableGeometry.Cell + 0.25f;
-        var near = TableGeometry.EvenNear - 0.25f;
-        var far = TableGeometry.GridFar + 0.25f;
+        // The cloth's box with the rail and the skirt round it.
+        const float edge = 0.25f + TableRig.RailReach;
+        var left = TableGeometry.ZeroLeft - edge;
+        var right = TableGeometry.GridRight + TableGeometry.Cell + edge;
+        var near = TableGeometry.EvenNear - edge;
+        var far = TableGeometry.GridFar + edge;
         var list = new List<Vector3>();
-        foreach (var y in new[] { -0.1f, 0.12f })
+        foreach (var y in new[] { TableRig.SkirtBottom, 0.12f })
             foreach (var x in new[] { left, right })
                 foreach (var z in new[] { near, far })
                     list.Add(new Vector3(x, y, z));

@@ -21,6 +21,10 @@ public static class RoomScene
 {
     public static readonly Color Background = new(0.05f, 0.06f, 0.08f);
 
+    /// <summary>The betting view: the felt between the side controls, the whole wheel above the left ones.</summary>
+    public static readonly Vector3 BettingCameraPosition = new(0, 6.5f, -6.25f);
+    public static readonly Vector3 BettingLookAt = Vector3.Zero;
+
     /// <summary>The six rooms by scene index: game type and wheel.</summary>
     public static readonly IReadOnlyList<(int index, string name, string gameType, WheelKind wheel)> Rooms =
         [.. Rules.Rooms.All.Select(r => (r.Scene, r.Name, r.GameType, r.American ? WheelKind.American : WheelKind.European))];
@@ -69,8 +73,8 @@ public static class RoomScene
         var cam = camGo.AddComponent<Camera>();
         cam.backgroundColor = Background;
         cam.fieldOfView = 40;
-        camGo.transform.position = new Vector3(0, 6.3f, -5.6f);
-        camGo.transform.LookAt(new Vector3(0, 0, -0.35f));
+        camGo.transform.position = BettingCameraPosition;
+        camGo.transform.LookAt(BettingLookAt);
 
         var lightGo = new GameObject("Light");
         var light = lightGo.AddComponent<Light>();

@@ -19,6 +19,8 @@ public sealed record TableRig(GameObject root, IReadOnlyDictionary<string, BetSp
     public static readonly Color HighlightColor = new(1f, 1f, 1f, 0.28f);
     public static readonly Color TouchColor = new(1f, 0.85f, 0.3f, 0.45f);
     public static readonly Color MarkerColor = new(0.95f, 0.78f, 0.25f);
+    public static readonly Color RailColor = new(0.17f, 0.08f, 0.05f);
+    public static readonly Color SkirtColor = new(0.30f, 0.15f, 0.07f);
 
     /// <summary>Chip colours by denomination, in the order of the chip values.</summary>
     public static readonly Color[] ChipColors =
@@ -28,6 +30,9 @@ public sealed record TableRig(GameObject root, IReadOnlyDictionary<string, BetSp
     ];
 
     public const float ChipRadius = 0.17f;
+    /// <summary>How far the rail and its skirt reach beyond the cloth, and how deep the skirt hangs below it.</summary>
+    public const float RailReach = RailWidth + 0.02f, SkirtBottom = -0.4f;
+    const float RailWidth = 0.14f;
     // Spaces stand a hair above the cloth, so their highlight never fights with it.
     const float FeltTop = 0.003f;
 
@@ -40,7 +45,14 @@ public sealed record TableRig(GameObject root, IReadOnlyDictionary<string, BetSp
     static readonly Template StackTemplate = new(Cloth.StackResource, p =>
     {
         var go = new GameObject("ChipStack", p);
-        go.AddComponent<ChipStack>();
+        var stack = go.AddComponent<ChipStack>();
+        // A soft shadow on the felt under the pile, a little away from the light; shown while the pile holds chips.
+        var shadow = go.AddComponent<MeshRenderer>();
+        // Its darkness is in the mesh; an opaque renderer colour lets the table's shadows merge into one draw.
+        shadow.mesh = ChipLook.Shadow;
+        shadow.unlit = true;
+        shadow.enabled = false;
+        stack.shadow = shadow;
         return go;
     });
 
@@ -51,18 +63,12 @@ public sealed record TableRig(GameObject root, IReadOnlyDictionary<string, BetSp
         var label = new GameObject("Amount", chip.transform);
         var text = label.AddComponent<TextMesh>();
         text.characterSize = 0.13f;
-        text.color = index is 0 or 6 ? CellBlack : Color.white;
+        text.color = ChipLook.Label(index);
         label.transform.localPosition = new Vector3(0, ChipStack.ChipStep * 0.5f + 0.0004f, 0);
         label.transform.localRotation = FlatOnTable;
         var r = chip.AddComponent<MeshRenderer>();
-        r.mesh = Primitives.Cylinder(ChipRadius, ChipStack.ChipStep * 0.92f, 28);
-        r.color = ChipColors[index];
-        var rim = new GameObject("Rim", chip.transform);
-        var rr = rim.AddComponent<MeshRenderer>();
-        rr.mesh = Primitives.Annulus(ChipRadius * 0.62f, ChipRadius * 0.78f, 28);
-        rr.color = Color.Lerp(ChipColors[index], Color.white, 0.55f);
-        rr.unlit = true;
-        rim.transform.localPosition = new Vector3(0, ChipStack.ChipStep * 0.46f + 0.0002f, 0);
+        r.mesh = ChipLook.MeshFor(index, ChipRadius, ChipStack.ChipStep * 0.92f);
+        r.surface = Surface.Clay;
         return chip;
     }
 
@@ -85,6 +91,7 @@ public sealed record TableRig(GameObject root, IReadOnlyDictionary<string, BetSp
         {
             var (c, s) = n is 0 or Numbers.DoubleZero ? TableGeometry.ZeroCell(n, layout.IsAmerican) : (TableGeometry.CellCentre(n), new Vector2(TableGeometry.Cell, TableGeometry.Cell));
             var h = Flat(highlights.transform, "Highlight " + Numbers.ToText(n), c, s, 0.0025f, HighlightColor);
+            h.unlit = true;
             h.enabled = false;
             cellHighlights[n] = h;
         }
@@ -175,7 +182,9 @@ public sealed record TableRig(GameObject root, IReadOnlyDictionary<string, BetSp
         var br = baseGo.AddComponent<MeshRenderer>();
         br.mesh = Primitives.Box(new Vector3(right - left, 0.1f, far - near));
         br.color = FeltGreen;
+        br.surface = Surface.Felt;
         baseGo.transform.localPosition = new Vector3((left + right) / 2, -0.05f, (near + far) / 2);
+        Rail(felt.transform, left, right, near, far);
 
         for (var n = 1; n <= 36; n++)
         {
@@ -233,8 +242,35 @@ public sealed record TableRig(GameObject root, IReadOnlyDictionary<string, BetSp
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = Primitives.Plane(size.X, size.Y);
         r.color = color;
-        r.unlit = true;
+        // Printed on the cloth: lit with it and sharing its grain.
+        r.surface = Surface.Felt;
         return r;
+    }
+
+    // A padded leather rail round the felt's edge, outside every bet space, on a wooden skirt.
+    static void Rail(Transform parent, float left, float right, float near, float far)
+    {
+        const float w = RailWidth, h = 0.07f;
+        var rails = new GameObject("Rail", parent);
+        void Piece(string name, float x0, float x1, float z0, float z1)
+        {
+            var go = new GameObject(name, rails.transform);
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = Primitives.Box(new Vector3(x1 - x0, h, z1 - z0));
+            r.color = RailColor;
+            r.surface = Surface.Leather;
+            go.transform.localPosition = new Vector3((x0 + x1) / 2, h / 2 - 0.005f, (z0 + z1) / 2);
+        }
+        Piece("Near", left - w, right + w, near - w, near + 0.02f);
+        Piece("Far", left - w, right + w, far - 0.02f, far + w);
+        Piece("Left", left - w, left + 0.02f, near, far);
+        Piece("Right", right - 0.02f, right + w, near, far);
+        var skirt = new GameObject("Skirt", rails.transform);
+        var sr = skirt.AddComponent<MeshRenderer>();
+        sr.mesh = Primitives.Box(new Vector3(right - left + 2 * RailReach, 0.3f, far - near + 2 * RailReach));
+        sr.color = SkirtColor;
+        sr.surface = Surface.Wood;
+        skirt.transform.localPosition = new Vector3((left + right) / 2, SkirtBottom + 0.15f, (near + far) / 2);
     }
 
     static void Text(Transform parent, string text, Vector2 at, float size, Color color)

@@ -28,8 +28,9 @@ public sealed record WheelRig(Wheel wheel, BallManager ball, Transform cameraTar
     public const float TrackRadius = 0.96f;
     public const float ApronInner = 0.80f;
     public const float RimRadius = 1.08f;
-    /// <summary>The hub in a room: beyond the table's zero end, level with the felt.</summary>
-    public static readonly Vector3 RoomHub = new(TableGeometry.ZeroLeft - 0.4f - RimRadius, 0, TableGeometry.GridFar + 0.6f);
+    /// <summary>The hub in a room: beyond the table's zero end and its far rail, level with the felt, so the betting
+    /// view shows the whole wheel above the left controls.</summary>
+    public static readonly Vector3 RoomHub = new(TableGeometry.ZeroLeft - 0.4f - RimRadius, 0, TableGeometry.GridFar + 1.5f);
 
     /// <summary>The apron's slope, the ghost origin's drift: 0.01 down for 0.04 in.</summary>
     public static readonly float ApronSlope = MathF.Atan2(0.01f, 0.04f);
@@ -51,11 +52,12 @@ public sealed record WheelRig(Wheel wheel, BallManager ball, Transform cameraTar
     static readonly Color Green = new(0.05f, 0.55f, 0.25f);
     static readonly Color Red = new(0.78f, 0.08f, 0.08f);
     static readonly Color Black = new(0.08f, 0.08f, 0.09f);
-    static readonly Color Fret = new(0.85f, 0.76f, 0.45f);
-    static readonly Color Wood = new(0.36f, 0.20f, 0.10f);
-    static readonly Color DarkWood = new(0.22f, 0.12f, 0.06f);
-    static readonly Color Apron = new(0.12f, 0.10f, 0.09f);
-    static readonly Color Track = new(0.30f, 0.18f, 0.09f);
+    static readonly Color Fret = new(0.86f, 0.87f, 0.9f);
+    static readonly Color Brass = new(0.62f, 0.5f, 0.27f);
+    static readonly Color Wood = new(0.46f, 0.22f, 0.09f);
+    static readonly Color DarkWood = new(0.28f, 0.13f, 0.06f);
+    static readonly Color Apron = new(0.13f, 0.09f, 0.07f);
+    static readonly Color Track = new(0.36f, 0.19f, 0.08f);
 
     static readonly PhysicsMaterial BallMaterial = new("ball", 0.2f, 0.6f);
     static readonly PhysicsMaterial FeltMaterial = new("pocket", 0.1f, 0.8f);
@@ -96,6 +98,9 @@ public sealed record WheelRig(Wheel wheel, BallManager ball, Transform cameraTar
 
         var ballGo = Primitives.Create(PrimitiveShape.Sphere, "Ball", Color.white, ghost.transform, collider: true);
         ballGo.transform.localScale = new Vector3(BallRadius * 2);
+        var ballLook = ballGo.GetComponent<MeshRenderer>()!;
+        ballLook.surface = Surface.Gloss;
+        ballLook.shadowRadius = BallRadius;
         var sphere = ballGo.GetComponent<SphereCollider>()!;
         sphere.material = BallMaterial;
         var body = ballGo.AddComponent<Rigidbody>();
@@ -134,12 +139,14 @@ public sealed record WheelRig(Wheel wheel, BallManager ball, Transform cameraTar
         var tan = MathF.Tan(ApronSlope);
         var apronTop = -lift;
         var apronBottom = apronTop - (TrackRadius - ApronInner) * tan;
-        Part(bowl.transform, "Apron", WheelMeshes.Band(ApronInner, TrackRadius, apronBottom, apronTop, 0, 360, 96), Apron, collide: true);
-        Part(bowl.transform, "Track", WheelMeshes.Band(TrackRadius, TrackRadius + BallRadius + 0.004f, apronTop, apronTop, 0, 360, 96), Track, collide: true);
-        Part(bowl.transform, "Track Wall", WheelMeshes.Wall(TrackRadius + BallRadius + 0.004f, apronTop, 0.07f, 96, facingHub: true), Wood, collide: true);
-        Part(bowl.transform, "Rim", WheelMeshes.Band(TrackRadius + BallRadius + 0.004f, RimRadius, 0.07f, 0.07f, 0, 360, 96), DarkWood, collide: false);
-        Part(bowl.transform, "Bowl Side", WheelMeshes.Wall(RimRadius, -0.25f, 0.07f, 96, facingHub: false), DarkWood, collide: false);
+        Part(bowl.transform, "Apron", WheelMeshes.Band(ApronInner, TrackRadius, apronBottom, apronTop, 0, 360, 96), Apron, collide: true, Surface.Wood);
+        Part(bowl.transform, "Track", WheelMeshes.Band(TrackRadius, TrackRadius + BallRadius + 0.004f, apronTop, apronTop, 0, 360, 96), Track, collide: true, Surface.Wood);
+        Part(bowl.transform, "Track Wall", WheelMeshes.Wall(TrackRadius + BallRadius + 0.004f, apronTop, 0.07f, 96, facingHub: true), Wood, collide: true, Surface.Wood);
+        Part(bowl.transform, "Rim", WheelMeshes.Band(TrackRadius + BallRadius + 0.004f, RimRadius, 0.07f, 0.07f, 0, 360, 96), DarkWood, collide: false, Surface.Wood);
+        Part(bowl.transform, "Bowl Side", WheelMeshes.Wall(RimRadius, -0.25f, 0.07f, 96, facingHub: false), DarkWood, collide: false, Surface.Wood);
         Part(bowl.transform, "Bowl Floor", WheelMeshes.Band(0, ApronInner, apronBottom - 0.02f, apronBottom - 0.02f, 0, 360, 48), Black, collide: false);
+        // A brass trim where the rim meets the track wall.
+        Part(bowl.transform, "Rim Trim", WheelMeshes.Band(TrackRadius + BallRadius + 0.004f, TrackRadius + BallRadius + 0.02f, 0.0705f, 0.0705f, 0, 360, 96), Brass, collide: false, Surface.Metal);
     }
 
     static void BuildRotor(Transform wheelTransform, Wheel wheel, bool american)
@@ -161,10 +168,11 @@ public sealed record WheelRig(Wheel wheel, BallManager ball, Transform cameraTar
             var number = order[i];
             var colour = number is 0 or Numbers.DoubleZero ? Green : Numbers.IsRed(number) ? Red : Black;
             var label = Numbers.ToText(number);
-            Part(floors.transform, "Pocket " + label, WheelMeshes.Band(PocketInner, PocketOuter, FloorY, FloorY, from, to, 3), colour, collide: false);
+            Part(floors.transform, "Pocket " + label, WheelMeshes.Band(PocketInner, PocketOuter, FloorY, FloorY, from, to, 3), colour, collide: false, Surface.Clay);
             Part(numbers.transform, "Number Band " + label, WheelMeshes.Band(PocketOuter, NumberRingOuter, -0.02f, -0.02f, from, to, 3), colour, collide: false);
 
             var fret = Primitives.Create(PrimitiveShape.Box, "Fret " + label, Fret, frets.transform, collider: true);
+            fret.GetComponent<MeshRenderer>()!.surface = Surface.Metal;
             var mid = WheelMeshes.Direction(to);
             fret.transform.localPosition = mid * ((PocketInner + PocketOuter) / 2) + new Vector3(0, FloorY + FretHeight / 2, 0);
             fret.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, to * MathUtil.Deg2Rad);
@@ -178,22 +186,25 @@ public sealed record WheelRig(Wheel wheel, BallManager ball, Transform cameraTar
             text.transform.localRotation = MathUtil.LookRotation(-Vector3.UnitY, d);
             var tm = text.AddComponent<TextMesh>();
             tm.text = label;
-            tm.characterSize = 0.05f;
+            // As large as the number band holds, so the close view reads every pocket.
+            tm.characterSize = 0.064f;
             tm.color = Color.white;
         }
         // One collider for all the floors: the ball rests on it between the frets.
         var floor = new GameObject("Pocket Floor Collider", rotor);
         floor.AddComponent<MeshCollider>().sharedMesh = WheelMeshes.Band(PocketInner - 0.01f, PocketOuter, FloorY, FloorY, 0, 360, 2 * n);
         floor.GetComponent<MeshCollider>()!.material = FeltMaterial;
-        Part(rotor, "Pocket Outer Wall", WheelMeshes.Wall(PocketOuter, FloorY, -0.02f, 2 * n, facingHub: true), Fret, collide: true);
-        Part(rotor, "Cone", WheelMeshes.Band(0.1f, PocketInner, 0.07f, -0.01f, 0, 360, 64), Wood, collide: true);
-        Part(rotor, "Cone Edge", WheelMeshes.Wall(PocketInner, FloorY, -0.01f, 2 * n, facingHub: false), Fret, collide: true);
+        Part(rotor, "Pocket Outer Wall", WheelMeshes.Wall(PocketOuter, FloorY, -0.02f, 2 * n, facingHub: true), Fret, collide: true, Surface.Metal);
+        Part(rotor, "Cone", WheelMeshes.Band(0.1f, PocketInner, 0.07f, -0.01f, 0, 360, 64), Wood, collide: true, Surface.Wood);
+        Part(rotor, "Cone Edge", WheelMeshes.Wall(PocketInner, FloorY, -0.01f, 2 * n, facingHub: false), Fret, collide: true, Surface.Metal);
         var turret = Primitives.Create(PrimitiveShape.Cylinder, "Turret", Fret, rotor);
+        turret.GetComponent<MeshRenderer>()!.surface = Surface.Metal;
         turret.transform.localPosition = new Vector3(0, 0.11f, 0);
         turret.transform.localScale = new Vector3(0.1f, 0.08f, 0.1f);
         for (var k = 0; k < 4; k++)
         {
             var arm = Primitives.Create(PrimitiveShape.Box, "Turret Arm", Fret, rotor);
+            arm.GetComponent<MeshRenderer>()!.surface = Surface.Metal;
             var d = WheelMeshes.Direction(45 + 90 * k);
             arm.transform.localPosition = d * 0.09f + new Vector3(0, 0.13f, 0);
             arm.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (45 + 90 * k) * MathUtil.Deg2Rad);
@@ -201,11 +212,13 @@ public sealed record WheelRig(Wheel wheel, BallManager ball, Transform cameraTar
         }
     }
 
-    static GameObject Part(Transform parent, string name, Mesh mesh, Color colour, bool collide)
+    static GameObject Part(Transform parent, string name, Mesh mesh, Color colour, bool collide, Surface surface = Surface.Plain)
     {
         var go = new GameObject(name, parent);
-        go.AddComponent<MeshRenderer>().mesh = mesh;
-        go.GetComponent<MeshRenderer>()!.color = colour;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.color = colour;
+        r.surface = surface;
         if (collide) go.AddComponent<MeshCollider>().sharedMesh = mesh;
         return go;
     }

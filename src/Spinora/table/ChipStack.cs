@@ -19,6 +19,8 @@ public sealed class ChipStack : Component
     public Vector3 initialPosition;
     public float value;
     public List<GameObject>? chips;
+    /// <summary>The pile's shadow on the felt, if its template has one: drawn while the pile holds chips.</summary>
+    public MeshRenderer? shadow;
 
     Tweener? _collection;
 
@@ -48,6 +50,7 @@ public sealed class ChipStack : Component
         if (v <= 0) return;
         value = v;
         chips = new List<GameObject>();
+        if (shadow != null) shadow.enabled = true;
         var label = v.ToString(CultureInfo.InvariantCulture);
         var r = v;
         var i = CHIP_VALUES.Count - 1;
@@ -80,6 +83,7 @@ public sealed class ChipStack : Component
         var held = value;
         value = 0;
         transform.position = initialPosition;
+        if (shadow != null) shadow.enabled = false;
         if (chips != null)
         {
             foreach (var c in chips) GameObject.DestroyImmediate(c);

@@ -37,6 +37,12 @@ public sealed class ToolTipManager : Component
         if (tip.toolTipText != null) tip.toolTipText.text = stack.GetValue().ToString(CultureInfo.InvariantCulture);
     }
 
+    // The pile's screen point moves with the camera's glide and with a paid pile's slide: the tip follows it.
+    protected override void LateUpdate()
+    {
+        if (Target is { } stack && toolTip is { activeSelf: true }) PlaceAt(stack.transform.position);
+    }
+
     public static void Deselect()
     {
         Target = null;

@@ -6,7 +6,7 @@ public class CommandLineTests
     public void Reads_every_option()
     {
         var c = CommandLine.Parse(["--headless", "--quit-after", "2.5", "--scene", "3", "--screenshot", "a.png", "--after", "1.5",
-            "--fps", "30", "--data-dir", "d", "--server", "game.example", "--game-port", "9000"]);
+            "--fps", "30", "--data-dir", "d", "--server", "game.example", "--game-port", "9000", "--msaa", "off"]);
         Assert.True(c.Headless);
         Assert.Equal(2.5, c.QuitAfter);
         Assert.Equal(3, c.Scene);
@@ -15,7 +15,11 @@ public class CommandLineTests
         Assert.Equal(30, c.Fps);
         Assert.Equal("d", c.DataDir);
         Assert.Equal("game.example", c.Server);
+        Assert.False(c.Msaa);
         Assert.Empty(c.Problems);
+        Assert.True(CommandLine.Parse(["--msaa", "on"]).Msaa);
+        Assert.Null(CommandLine.Parse(["--msaa", "auto"]).Msaa);
+        Assert.Null(CommandLine.Parse([]).Msaa);
     }
 
     [Theory]
@@ -24,6 +28,7 @@ public class CommandLineTests
     [InlineData("--scene", "-1")]
     [InlineData("--after", "NaN")]
     [InlineData("--quit-after", "-3")]
+    [InlineData("--msaa", "4x")]
     public void A_bad_value_is_reported_and_the_default_kept(string option, string value)
     {
         var c = CommandLine.Parse([option, value]);
