@@ -64,5 +64,14 @@ public static class Session
     public static string Signed(double value) => (value > 0 ? "+" : "") + Money(value);
 
     /// <summary>The line always in view: "Session 00:12:34  Net -40.00".</summary>
-    public static string Line() => "Session " + Clock(Seconds) + "   Net " + Signed(Net);
+    public static string Line() => Line(false);
+
+    /// <summary>The same line, made as one string (the bar makes it every second); on two lines if asked.</summary>
+    public static string Line(bool twoLines)
+    {
+        var t = TimeSpan.FromSeconds(Math.Floor(Math.Max(0, Seconds)));
+        var net = Net;
+        return string.Create(CultureInfo.InvariantCulture, stackalloc char[96],
+            $"Session {(int)t.TotalHours:00}:{t.Minutes:00}:{t.Seconds:00}{(twoLines ? "\nNet " : "   Net ")}{(net > 0 ? "+" : "")}{net:F2}");
+    }
 }
