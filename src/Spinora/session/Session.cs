@@ -69,7 +69,7 @@ public static class Session
     /// <summary>A signed amount for a printed line: "+120.00", "-1534.00".</summary>
     public static string PlainSigned(double value) => (value > 0 ? "+" : "") + Plain(value);
 
-    /// <summary>The line always in view: "Session 00:12:34  Net -40.00".</summary>
+    /// <summary>The line always in view: "Session 00:12:34   Net -1,040.00".</summary>
     public static string Line() => Line(false);
 
     /// <summary>The same line, made as one string (the bar makes it every second); on two lines if asked.</summary>
@@ -78,6 +78,6 @@ public static class Session
         var t = TimeSpan.FromSeconds(Math.Floor(Math.Max(0, Seconds)));
         var net = Net;
         return string.Create(CultureInfo.InvariantCulture, stackalloc char[96],
-            $"Session {(int)t.TotalHours:00}:{t.Minutes:00}:{t.Seconds:00}{(twoLines ? "\nNet " : "   Net ")}{(net > 0 ? "+" : "")}{net:F2}");
+            $"Session {(int)t.TotalHours:00}:{t.Minutes:00}:{t.Seconds:00}{(twoLines ? "\nNet " : "   Net ")}{(net > 0 ? "+" : "")}{net:#,0.00}");
     }
 }

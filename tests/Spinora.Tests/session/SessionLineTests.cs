@@ -11,6 +11,7 @@ public sealed class SessionLineTests
     [InlineData(3754.9, 10, 130, "Session 01:02:34   Net +120.00")]
     [InlineData(59.5, 40, 0, "Session 00:00:59   Net -40.00")]
     [InlineData(400000.5, 0.5, 0.25, "Session 111:06:40   Net -0.25")]
+    [InlineData(10, 12345, 20000, "Session 00:00:10   Net +7,655.00")]
     public void The_line_reads_time_and_net_and_splits_before_the_net(double seconds, double staked, double won, string line)
     {
         Session.ResetStatics();
