@@ -525,18 +525,3 @@ static class Limits
         catch (IOException) { return "unknown"; }
     }
 }
-
-sealed class Args(Dictionary<string, string> values)
-{
-    public static Args Parse(string[] args)
-    {
-        var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        for (int i = 0; i + 1 < args.Length; i += 2)
-            if (args[i].StartsWith("--", StringComparison.Ordinal)) values[args[i][2..]] = args[i + 1];
-        return new Args(values);
-    }
-
-    public string? Text(string name) => values.GetValueOrDefault(name);
-    public int Int(string name, int fallback) => values.TryGetValue(name, out var v) && int.TryParse(v, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : fallback;
-    public double Double(string name, double fallback) => values.TryGetValue(name, out var v) && double.TryParse(v, CultureInfo.InvariantCulture, out double n) && n > 0 ? n : fallback;
-}
