@@ -29,6 +29,21 @@ public class IdleConnectionTests(IdleFixture fixture) : IClassFixture<IdleFixtur
         return client;
     }
 
+    private async Task<TcpClient?> TryConnectAsync(string from)
+    {
+        var client = new TcpClient(new IPEndPoint(IPAddress.Parse(from), 0));
+        try
+        {
+            await client.ConnectAsync(IPAddress.Loopback, fixture.Server.GamePort);
+            return client;
+        }
+        catch (SocketException)
+        {
+            client.Dispose();
+            return null;
+        }
+    }
+
     // Whether one GET /version on the connection is answered; a connection the server dropped reads nothing.
     private static async Task<bool> AnswersAsync(TcpClient client)
     {
@@ -103,7 +118,9 @@ public class IdleConnectionTests(IdleFixture fixture) : IClassFixture<IdleFixtur
             for (int a = 1; a <= 4; a++)
                 for (int i = 0; i < 2; i++)
                 {
-                    var client = await ConnectAsync($"127.0.64.{a}");
+                    // A refused connection may be reset while it connects: that too is one not taken.
+                    var client = await TryConnectAsync($"127.0.64.{a}");
+                    if (client == null) continue;
                     held.Add(client);
                     if (await AnswersAsync(client)) taken++;
                 }

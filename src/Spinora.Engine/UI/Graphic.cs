@@ -63,10 +63,23 @@ public sealed class Label : Graphic
     {
         get
         {
+            // Layout asks every fitted label each time anything changed: measure again only when this one did.
+            var measurer = Host.CurrentOrNull?.Backend;
+            if (_measuredText is { } t && ReferenceEquals(t, _text) && _measuredSize == _fontSize && _measuredStyle == _fontStyle
+                && _measuredSpacing == _lineSpacing && _measuredRich == _richText && ReferenceEquals(_measuredWith, measurer))
+                return _measured;
             var layout = TextLayout.Build(GetRuns(), fontSize, fontStyle == FontStyle.Bold, float.PositiveInfinity, lineSpacing, UISystem.Measure);
-            return new System.Numerics.Vector2(layout.width, layout.height);
+            (_measuredText, _measuredSize, _measuredStyle, _measuredSpacing, _measuredRich, _measuredWith) = (_text, _fontSize, _fontStyle, _lineSpacing, _richText, measurer);
+            return _measured = new System.Numerics.Vector2(layout.width, layout.height);
         }
     }
+
+    string? _measuredText;
+    float _measuredSize, _measuredSpacing;
+    FontStyle _measuredStyle;
+    bool _measuredRich;
+    object? _measuredWith;
+    System.Numerics.Vector2 _measured;
 }
 
 public enum ImageType { Simple, Filled }

@@ -49,8 +49,9 @@ public abstract class LayoutGroup : Component
         {
             float main = 0, cross = 0;
             var n = 0;
-            foreach (var c in Children())
+            foreach (var t in transform._children)
             {
+                if (Laid(t) is not { } c) continue;
                 var s = LayoutMath.Preferred(c);
                 main += Horizontal ? s.X : s.Y;
                 cross = Math.Max(cross, Horizontal ? s.Y : s.X);
@@ -63,18 +64,25 @@ public abstract class LayoutGroup : Component
         }
     }
 
+    // The children this group places: kept lists, as layout runs inside frames that allocate nothing once steady.
+    readonly List<RectTransform> _kids = new();
+    Vector2[] _sizes = [];
+
     internal List<RectTransform> Children()
     {
-        var list = new List<RectTransform>();
+        var list = _kids;
+        list.Clear();
         foreach (var t in transform._children)
-        {
-            var go = t.gameObject;
-            if (!go.activeSelf || go._destroyed || go._destroyQueued) continue;
-            var rt = go.GetComponent<RectTransform>();
-            if (rt == null || go.GetComponent<LayoutElement>() is { ignoreLayout: true }) continue;
-            list.Add(rt);
-        }
+            if (Laid(t) is { } rt) list.Add(rt);
         return list;
+    }
+
+    static RectTransform? Laid(Transform t)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go._destroyed || go._destroyQueued) return null;
+        var rt = go.GetComponent<RectTransform>();
+        return rt == null || go.GetComponent<LayoutElement>() is { ignoreLayout: true } ? null : rt;
     }
 
     internal void Arrange()
@@ -90,7 +98,8 @@ public abstract class LayoutGroup : Component
         bool controlMain = h ? childControlWidth : childControlHeight, controlCross = h ? childControlHeight : childControlWidth;
         bool expandMain = h ? childForceExpandWidth : childForceExpandHeight, expandCross = h ? childForceExpandHeight : childForceExpandWidth;
 
-        var sizes = new Vector2[kids.Count];
+        if (_sizes.Length < kids.Count) _sizes = new Vector2[kids.Count];
+        var sizes = _sizes;
         var used = spacing * (kids.Count - 1);
         for (var i = 0; i < kids.Count; i++)
         {
@@ -105,7 +114,7 @@ public abstract class LayoutGroup : Component
         if (controlMain && expandMain && spare > 0)
         {
             var share = spare / kids.Count;
-            for (var i = 0; i < sizes.Length; i++) sizes[i].X += share;
+            for (var i = 0; i < kids.Count; i++) sizes[i].X += share;
             spare = 0;
         }
         // Where the block sits along the main axis, and each child across it.

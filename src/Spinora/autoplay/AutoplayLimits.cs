@@ -26,7 +26,7 @@ public sealed record AutoplayLimits(int rounds, double lossLimit, double winLimi
         problem = "";
         if (!int.TryParse(rounds.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var r) || r < 1 || r > maxRounds)
         {
-            problem = "Rounds: a whole number from 1 to " + maxRounds.ToString(CultureInfo.InvariantCulture);
+            problem = "Rounds: a whole number from 1 to " + Amounts.Whole(maxRounds);
             return null;
         }
         if (Amount(loss) is not { } l)

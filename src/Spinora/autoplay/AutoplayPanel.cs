@@ -32,7 +32,7 @@ public sealed class AutoplayPanel : Component
         if (panel == null) return;
         panel.SetActive(true);
         panel.transform.SetAsLastSibling();
-        var most = Features.MaxAutoplayRounds.ToString(CultureInfo.InvariantCulture);
+        var most = Amounts.Whole(Features.MaxAutoplayRounds);
         if (roundsCaption != null) roundsCaption.text = "Rounds (1 to " + most + ")";
         if (roundsInput != null && roundsInput.text.Length == 0) roundsInput.text = Math.Min(10, Features.MaxAutoplayRounds).ToString(CultureInfo.InvariantCulture);
         if (problem != null) problem.text = "";

@@ -45,12 +45,17 @@ public sealed class FairnessMonitor : Component
     readonly Dictionary<string, FairnessCheck> _byKey = new(StringComparer.Ordinal);
     readonly Dictionary<GameObject, string> _chipKeys = new();
     readonly Dictionary<string, string> _gameKeys = new(StringComparer.Ordinal);
+    readonly List<GameObject> _goneChips = new();
+    // The history's id texts are looked up trimmed, without making a trimmed copy each frame.
+    readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> _gameKeysByText;
     readonly List<FairnessCheck> _listed = new();
     float _warningLeft;
     bool _chainOpen;
     bool _busy;
     bool _wasStarted;
     int _spins;
+
+    public FairnessMonitor() => _gameKeysByText = _gameKeys.GetAlternateLookup<ReadOnlySpan<char>>();
 
     bool IsManual => room?.IsManual ?? GameTypes.IsManual(Prefs.GetString(PrefKeys.gameType));
     string GameType => room?.gameType ?? Prefs.GetString(PrefKeys.gameType);
@@ -333,8 +338,12 @@ public sealed class FairnessMonitor : Component
             var chip = strip.GetChild(i).gameObject;
             if (_chipKeys.TryGetValue(chip, out var key) && _byKey.TryGetValue(key, out var check)) Mark(chip.transform, check, 16, new System.Numerics.Vector2(0, 0));
         }
-        if (_chipKeys.Count > 2 * WinSequence.StripLength)
-            foreach (var gone in _chipKeys.Keys.Where(c => c.transform.parent != strip).ToList()) _chipKeys.Remove(gone);
+        if (_chipKeys.Count <= 2 * WinSequence.StripLength) return;
+        // Collected into a kept list: this runs in the frame, which allocates nothing once steady.
+        foreach (var c in _chipKeys.Keys)
+            if (c.transform.parent != strip) _goneChips.Add(c);
+        foreach (var gone in _goneChips) _chipKeys.Remove(gone);
+        _goneChips.Clear();
     }
 
     void MarkHistory()
@@ -344,7 +353,7 @@ public sealed class FairnessMonitor : Component
         {
             var row = rows.GetChild(i);
             if (row.childCount == 0 || row.GetChild(0).gameObject.GetComponent<Label>() is not { } idLabel) continue;
-            if (_gameKeys.TryGetValue(idLabel.text.Trim(), out var key) && _byKey.TryGetValue(key, out var check)) Mark(row, check, 18, new System.Numerics.Vector2(-4, 0));
+            if (_gameKeysByText.TryGetValue(idLabel.text.AsSpan().Trim(), out var key) && _byKey.TryGetValue(key, out var check)) Mark(row, check, 18, new System.Numerics.Vector2(-4, 0));
         }
     }
 

@@ -199,9 +199,9 @@ public sealed class Autoplay : Component
         if (stateLabel != null && running) stateLabel.text = RunningText();
     }
 
-    string RunningText() => "Autoplay: round " + Math.Min(roundsPlayed + 1, rounds > 0 ? rounds : int.MaxValue).ToString(CultureInfo.InvariantCulture)
-        + (rounds > 0 ? " of " + rounds.ToString(CultureInfo.InvariantCulture) : "")
-        + (limits is { lossLimit: > 0 } ? ", loss limit " + limits.lossLimit.ToString("F2", CultureInfo.InvariantCulture) : "");
+    string RunningText() => "Autoplay: round " + Amounts.Whole(Math.Min(roundsPlayed + 1, rounds > 0 ? rounds : int.MaxValue))
+        + (rounds > 0 ? " of " + Amounts.Whole(rounds) : "")
+        + (limits is { lossLimit: > 0 } ? ", loss limit " + Amounts.Money(limits.lossLimit) : "");
 
     void OnResult(int result, float totalWin)
     {

@@ -54,7 +54,16 @@ public sealed partial class SceneRoulette
         Log.Info("socket closed");
     }
 
-    void SendIdentification() => TrySend(SocketMessages.Identification(Prefs.GetInt(PrefKeys.id)));
+    void SendIdentification()
+    {
+        // The keep-alive sends the same text every few seconds: made once per player.
+        var id = Prefs.GetInt(PrefKeys.id);
+        if (_identification is null || _identificationFor != id) (_identification, _identificationFor) = (SocketMessages.Identification(id), id);
+        TrySend(_identification);
+    }
+
+    string? _identification;
+    int _identificationFor;
 
     void TrySend(string text)
     {

@@ -56,7 +56,7 @@ public sealed record FavouritesPanel(GameObject panel, TextInput name, Button sa
             if (lay[i].transform.Find("Text")?.gameObject.GetComponent<Label>() is { } l)
             {
                 l.richText = false;
-                l.text = all[i].name + "  (" + FloatText.Format(all[i].total) + ")";
+                l.text = all[i].name + "  (" + Amounts.Stake(all[i].total) + ")";
             }
         }
     }

@@ -90,7 +90,7 @@ public sealed class GameRecall : Component
 
     static string NumberText(int n) => Numbers.ToText(n) + (Numbers.IsRed(n) ? " red" : Numbers.IsBlack(n) ? " black" : " green");
 
-    static string Money(long v) => v.ToString("F2", CultureInfo.InvariantCulture);
+    static string Money(long v) => Amounts.Money(v);
 
     /// <summary>The stakes of a stored "key:amount," record, summed per key; malformed entries are left out.</summary>
     public static Dictionary<string, long> Stakes(string bets)
@@ -153,7 +153,7 @@ public sealed class GameRecall : Component
         {
             if (stakes.TryGetValue(key, out var label))
             {
-                label.text = amount.ToString(CultureInfo.InvariantCulture);
+                label.text = Amounts.Stake(amount);
                 continue;
             }
             // A space between numbers: its chip at the middle of the numbers it covers.
@@ -165,10 +165,12 @@ public sealed class GameRecall : Component
             chip.cornerRadius = 11;
             chip.raycastTarget = false;
             chip.rectTransform.PlaceCenter(mid, new Vector2(30, 22));
-            var text = UIFactory.CreateLabel(chip.transform, "Stake", amount.ToString(CultureInfo.InvariantCulture), 13, TableRig.CellBlack);
+            var text = UIFactory.CreateLabel(chip.transform, "Stake", Amounts.Stake(amount), 13, TableRig.CellBlack);
             text.raycastTarget = false;
             text.wordWrap = false;
             text.rectTransform.Stretch();
+            // A stake of thousands ("1,500") widens its chip rather than spilling past it.
+            if (text.preferredSize.X + 6 > 30) chip.rectTransform.PlaceCenter(mid, new Vector2(text.preferredSize.X + 6, 22));
             stakes[key] = text;
         }
     }

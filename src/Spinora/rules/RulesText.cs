@@ -49,7 +49,7 @@ public static class RulesText
         return Money(min) + " - " + Money(BetSpace.OutMaxBetValue);
     }
 
-    static string Money(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+    static string Money(float v) => Amounts.Stake(v);
 
     /// <summary>Return to player of a bet on <paramref name="covers"/> numbers on this wheel, in percent.</summary>
     public static double ReturnToPlayer(TableLayout table, int covers) => 100.0 * covers * Payout.Multiplier(covers) / table.PocketCount;

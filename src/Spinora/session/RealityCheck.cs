@@ -86,8 +86,8 @@ public sealed class RealityCheck : Component
     }
 
     /// <summary>The check as one line: "reality check: session 01:00:00, staked 534.00, won 0.00, net -534.00".</summary>
-    public static string ReportLine() => "reality check: session " + Session.Clock(Session.Seconds) + ", staked " + Session.Money(Session.staked)
-        + ", won " + Session.Money(Session.won) + ", net " + Session.Signed(Session.Net);
+    public static string ReportLine() => "reality check: session " + Session.Clock(Session.Seconds) + ", staked " + Session.Plain(Session.staked)
+        + ", won " + Session.Plain(Session.won) + ", net " + Session.PlainSigned(Session.Net);
 
     /// <summary>A spin is running, or in a timed room bets lie on the table that the cycle will send.</summary>
     bool RoundUnderWay() => SceneRoulette.GameStarted || (room != null && !room.IsManual && ResultManager.totalBet > 0);

@@ -58,11 +58,26 @@ public static class Session
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", (int)t.TotalHours, t.Minutes, t.Seconds);
     }
 
-    public static string Money(double value) => value.ToString("F2", CultureInfo.InvariantCulture);
+    public static string Money(double value) => Amounts.Money(value);
 
-    /// <summary>A signed amount: "+120.00", "-40.00", "0.00".</summary>
+    /// <summary>A signed amount: "+1,120.00", "-40.00", "0.00".</summary>
     public static string Signed(double value) => (value > 0 ? "+" : "") + Money(value);
 
+    /// <summary>An amount for a printed line, without separators: its fields are parted by commas.</summary>
+    public static string Plain(double value) => value.ToString("F2", CultureInfo.InvariantCulture);
+
+    /// <summary>A signed amount for a printed line: "+120.00", "-1534.00".</summary>
+    public static string PlainSigned(double value) => (value > 0 ? "+" : "") + Plain(value);
+
     /// <summary>The line always in view: "Session 00:12:34  Net -40.00".</summary>
-    public static string Line() => "Session " + Clock(Seconds) + "   Net " + Signed(Net);
+    public static string Line() => Line(false);
+
+    /// <summary>The same line, made as one string (the bar makes it every second); on two lines if asked.</summary>
+    public static string Line(bool twoLines)
+    {
+        var t = TimeSpan.FromSeconds(Math.Floor(Math.Max(0, Seconds)));
+        var net = Net;
+        return string.Create(CultureInfo.InvariantCulture, stackalloc char[96],
+            $"Session {(int)t.TotalHours:00}:{t.Minutes:00}:{t.Seconds:00}{(twoLines ? "\nNet " : "   Net ")}{(net > 0 ? "+" : "")}{net:F2}");
+    }
 }

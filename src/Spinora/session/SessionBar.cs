@@ -46,6 +46,6 @@ public sealed class SessionBar : Component
     {
         _shownSecond = (long)Session.Seconds;
         _shownNet = Session.Net;
-        if (label != null) label.text = twoLines ? Session.Line().Replace("   Net", "\nNet", StringComparison.Ordinal) : Session.Line();
+        if (label != null) label.text = Session.Line(twoLines);
     }
 }

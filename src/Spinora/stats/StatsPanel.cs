@@ -104,18 +104,18 @@ public sealed class StatsPanel : Component
                 var share = figures.Share(member);
                 var bar = bars[i++];
                 bar.fill.rectTransform.sizeDelta = new System.Numerics.Vector2(MathF.Max(0, (float)share * bar.fullWidth), bar.fill.rectTransform.sizeDelta.Y);
-                bar.percent.text = (share * 100).ToString("F1", CultureInfo.InvariantCulture) + " %";
+                bar.percent.text = Amounts.Percent(share);
             }
 
         var last = figures.SinceLast();
         foreach (var (number, label) in since)
-            label.text = number < last.Length && last[number] is { } rounds ? rounds.ToString(CultureInfo.InvariantCulture) : n == 0 ? "-" : ">" + n.ToString(CultureInfo.InvariantCulture);
+            label.text = number < last.Length && last[number] is { } rounds ? Amounts.Whole(rounds) : n == 0 ? "-" : ">" + Amounts.Whole(n);
     }
 
-    static string Rounds(int n) => n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " round" : " rounds");
+    static string Rounds(int n) => Amounts.Whole(n) + (n == 1 ? " round" : " rounds");
 
     static string List(IReadOnlyList<(int number, int times)> ranked) =>
-        ranked.Count == 0 ? "-" : string.Join("   ", ranked.Select(r => Numbers.ToText(r.number) + " ×" + r.times.ToString(CultureInfo.InvariantCulture)));
+        ranked.Count == 0 ? "-" : string.Join("   ", ranked.Select(r => Numbers.ToText(r.number) + " ×" + Amounts.Whole(r.times)));
 
     static void SetText(Label? l, string text)
     {

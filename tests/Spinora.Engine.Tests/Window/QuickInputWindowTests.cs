@@ -58,9 +58,11 @@ public sealed class QuickInputWindowTests(ITestOutputHelper output)
         host.RunFrames(3);
 
         var at = XdoTool.At(HeadlessBackend.ScreenPointOf(button.gameObject));
-        // A press and release that reach the window within one event poll leave no trace in Raylib. On a machine so
-        // loaded that the frame thread waits longer than the hold between two polls, one can fall so: a round may
-        // lose one or two only when it shows such a gap, and up to three rounds are played for one that loses none.
+        // A press and release that reach the window within one event poll leave no trace in Raylib, nor do a release
+        // and the next press: the clicks come 20 ms apart, as quick as a hand clicks, so only the 5 ms hold is shorter
+        // than a poll gap can be. On a machine so loaded that the frame thread waits longer than the hold between two
+        // polls, one can fall so: a round may lose one or two only when it shows such a gap, and up to three rounds
+        // are played for one that loses none.
         var backend = (RaylibBackend)host.Backend;
         var rounds = new List<(int clicks, TimeSpan gap)>();
         for (var round = 0; round < 3 && (rounds.Count == 0 || rounds[^1].clicks != 20); round++)
@@ -69,7 +71,7 @@ public sealed class QuickInputWindowTests(ITestOutputHelper output)
             backend.ResetPollGap();
             var script = XdoTool.Start(
                 $"xdotool mousemove {at}; sleep 0.2\n" +
-                "i=0; while [ $i -lt 20 ]; do xdotool mousedown 1; sleep 0.005; xdotool mouseup 1; i=$((i+1)); done\n");
+                "i=0; while [ $i -lt 20 ]; do xdotool mousedown 1; sleep 0.005; xdotool mouseup 1; sleep 0.02; i=$((i+1)); done\n");
             XdoTool.RunWhile(host, script);
             rounds.Add((clicks, backend.LongestPollGap));
         }

@@ -20,9 +20,10 @@ public sealed class AutoplayLimitParseTests
     [InlineData("10", "1e3", "", false, "Loss limit: an amount above 0 is required")]
     [InlineData("10", "600", "0", false, "Single-win limit: an amount above 0, or empty for none")]
     [InlineData("10", "600", "lots", false, "Single-win limit: an amount above 0, or empty for none")]
-    public void The_panel_takes_rounds_up_to_the_operators_most_and_requires_a_loss_limit(string rounds, string loss, string win, bool anyWin, string problem)
+    [InlineData("5001", "600", "", false, "Rounds: a whole number from 1 to 5,000", 5000)]
+    public void The_panel_takes_rounds_up_to_the_operators_most_and_requires_a_loss_limit(string rounds, string loss, string win, bool anyWin, string problem, int most = 100)
     {
-        var limits = AutoplayLimits.Parse(rounds, loss, win, anyWin, 100, out var why);
+        var limits = AutoplayLimits.Parse(rounds, loss, win, anyWin, most, out var why);
         Assert.Equal(problem, why);
         Assert.Equal(problem.Length == 0, limits != null);
     }

@@ -13,13 +13,13 @@ public sealed class FavouritesTests
         using var room = Room.Open(balance: 10_000);
         var rig = room.Rig.play;
         room.Bet("17", 5);
-        room.Bet("red", 500);
+        room.Bet("red", 500, 3);
         room.Bet("17", 10);
         room.Click(rig.favouritesButton.gameObject);
         rig.favourites.name.text = "Red | and 17";
         room.Click(rig.favourites.save.gameObject);
-        Assert.Equal("17:15,red:500,|Red | and 17", Prefs.GetString("favourite0"));
-        Assert.Equal("Red | and 17  (515)", rig.favourites.lay[0].transform.Find("Text")!.gameObject.GetComponent<Label>()!.text);
+        Assert.Equal("17:15,red:1500,|Red | and 17", Prefs.GetString("favourite0"));
+        Assert.Equal("Red | and 17  (1,515)", rig.favourites.lay[0].transform.Find("Text")!.gameObject.GetComponent<Label>()!.text);
         Assert.False(rig.favourites.lay[1].gameObject.activeSelf);
 
         // Only on an empty table.
@@ -27,9 +27,9 @@ public sealed class FavouritesTests
         Assert.Equal(TablePlay.ClearFirst, rig.play.Reason);
         room.Click(room.Controller.clearButton!.gameObject);
         room.Click(rig.favourites.lay[0].gameObject);
-        Assert.Equal("17:15 red:500", TableState.Piles(room));
-        Assert.Equal("red:500,17:15,", Prefs.GetString(PrefKeys.bets));
-        Assert.Equal(10_000 - 515, BalanceManager.Balance);
+        Assert.Equal("17:15 red:1500", TableState.Piles(room));
+        Assert.Equal("red:1500,17:15,", Prefs.GetString(PrefKeys.bets));
+        Assert.Equal(10_000 - 1515, BalanceManager.Balance);
         Assert.True(room.Controller.rollButton!.interactable);
         // A favourite is not an undoable placement.
         Assert.Equal(0, rig.play.UndoDepth);

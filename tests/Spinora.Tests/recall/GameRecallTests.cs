@@ -26,7 +26,7 @@ public sealed class GameRecallTests
     public async Task A_row_of_the_rooms_history_opens_its_round_with_the_bets_on_the_small_layout()
     {
         using var r = Room.Open("1", signIn: true);
-        var drawn = await Plays.StraightAsync(r.Id, "1", 17, 25);
+        var drawn = await Plays.StraightAsync(r.Id, "1", 17, 1500);
         r.Click(r.Rig.room.historyButton!.gameObject);
         var rows = r.Rig.room.btnHistoryContent!;
         Assert.True(r.StepUntilReal(() => rows.childCount == 1), "the history row came");
@@ -38,12 +38,19 @@ public sealed class GameRecallTests
         Assert.True(recall.IsOpen);
         Assert.True(r.StepUntilReal(() => recall.shown != null), "the game came");
         Assert.Equal(game, recall.shown!.game);
-        Assert.Equal("25", recall.stakes["17"].text);
+        Assert.Equal("1,500", recall.stakes["17"].text);
         Assert.Equal("", recall.stakes["18"].text);
         Assert.Contains("Number " + Numbers.ToText(drawn), recall.facts!.text);
-        Assert.Contains("Total bet 25.00", recall.facts.text);
-        Assert.Contains("Balance after " + (await TestServer.BalanceAsync(r.Id)).ToString("F2", CultureInfo.InvariantCulture), recall.facts.text);
+        Assert.Contains("Total bet 1,500.00", recall.facts.text);
+        Assert.Contains("Balance after " + Amounts.Money(await TestServer.BalanceAsync(r.Id)), recall.facts.text);
         Assert.StartsWith("Game " + game.ToString(CultureInfo.InvariantCulture) + "   Roulette", recall.heading!.text);
+
+        // A split of thousands: its chip between the numbers is as wide as its stake.
+        recall.Fill(new GameDetailReply { game = game, room = "1", bets = "16-17:2500,", totalBet = 2500, win = 45_000, balanceAfter = 1_234_567 });
+        var split = recall.stakes["16-17"];
+        Assert.Equal("2,500", split.text);
+        Assert.True(split.preferredSize.X <= split.transform.parent!.gameObject.GetComponent<RectTransform>()!.rect.width);
+        Assert.Contains("Total bet 2,500.00   Win 45,000.00   Balance after 1,234,567.00", recall.facts.text);
     }
 
     [Fact]

@@ -31,12 +31,12 @@ public sealed class RulesPanelTests
         r.Click(r.Rig.panels.rulesButton!.gameObject);
         Assert.True(rules.IsOpen);
         string[] Row(string kind) => rules.rows.Single(row => row[0].text == kind).Select(l => l.text).ToArray();
-        Assert.Equal(["Straight up", "1", "17", "35 to 1", "1 - 5000"], Row("Straight up"));
-        Assert.Equal([zeroKind, numbers.Split('-').Length.ToString(System.Globalization.CultureInfo.InvariantCulture), numbers, pays, "1 - 5000"], Row(zeroKind));
-        Assert.Equal(["Red or black", "18", "the 18 red or the 18 black", "1 to 1", "500 - 50000"], Row("Red or black"));
-        Assert.Equal(["Dozen", "12", "1-12, 13-24 or 25-36", "2 to 1", "10 - 50000"], Row("Dozen"));
+        Assert.Equal(["Straight up", "1", "17", "35 to 1", "1 - 5,000"], Row("Straight up"));
+        Assert.Equal([zeroKind, numbers.Split('-').Length.ToString(System.Globalization.CultureInfo.InvariantCulture), numbers, pays, "1 - 5,000"], Row(zeroKind));
+        Assert.Equal(["Red or black", "18", "the 18 red or the 18 black", "1 to 1", "500 - 50,000"], Row("Red or black"));
+        Assert.Equal(["Dozen", "12", "1-12, 13-24 or 25-36", "2 to 1", "10 - 50,000"], Row("Dozen"));
         Assert.Equal(11, rules.rows.Count);
         Assert.Contains(rtp, rules.returnLine!.text);
-        Assert.Contains("All the bets of one round together: 1 to 10000000.", rules.panel!.GetComponentsInChildren<Label>().Select(l => l.text));
+        Assert.Contains("All the bets of one round together: 1 to 10,000,000.", rules.panel!.GetComponentsInChildren<Label>().Select(l => l.text));
     }
 }

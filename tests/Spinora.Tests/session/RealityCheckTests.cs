@@ -99,6 +99,24 @@ public sealed class RealityCheckTests
         Assert.Matches(@"^reality check: session 01:00:0\d, staked 0\.00, won 0\.00, net 0\.00\r?\n$", printed.ToString());
     }
 
+    // The panel and the session line part thousands; the printed line keeps bare figures, its fields parted by commas.
+    [Theory]
+    [InlineData(12_345, 20_000, "12,345.00", "20,000.00", "+7,655.00", "staked 12345.00, won 20000.00, net +7655.00")]
+    [InlineData(1_534, 0, "1,534.00", "0.00", "-1,534.00", "staked 1534.00, won 0.00, net -1534.00")]
+    public void Large_session_figures_read_with_thousands_on_the_panel_and_bare_in_the_printed_line(
+        double staked, double won, string stakedText, string wonText, string netText, string printed)
+    {
+        using var r = Room.Open("1", signIn: true);
+        var check = r.Rig.panels.realityCheck;
+        Session.staked = staked;
+        Session.won = won;
+        check.Open();
+        r.Host.Step();
+        Assert.Contains("Staked   " + stakedText + "\nWon   " + wonText + "\nNet   " + netText, check.figures!.text);
+        Assert.EndsWith("Net " + netText, r.Rig.panels.session.label!.text);
+        Assert.EndsWith(printed, RealityCheck.ReportLine());
+    }
+
     [Fact]
     public void Log_out_from_a_room_goes_through_the_lobby_to_the_login_screen()
     {
