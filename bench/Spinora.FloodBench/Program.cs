@@ -18,7 +18,7 @@ using System.Text;
 // addresses; the player signs in from their own address every second. Prints the password checks the server ran
 // (its 401s), the refusals, and the player's own logins.
 
-var arguments = Args.Parse(args);
+var arguments = Args.Parse(args, first: 1);
 string mode = args.Length > 0 ? args[0] : "";
 if (mode == "idle-worker")
 {
@@ -353,19 +353,4 @@ static class ServerLocator
         string candidate = Path.Combine(dir?.FullName ?? ".", "src", "Spinora.Server", "bin", configuration, "net10.0", "Spinora.Server.dll");
         return File.Exists(candidate) ? candidate : throw new FileNotFoundException("Spinora.Server.dll not found; pass --server-dll", candidate);
     }
-}
-
-sealed class Args(Dictionary<string, string> values)
-{
-    public static Args Parse(string[] args)
-    {
-        var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        for (int i = 1; i + 1 < args.Length; i += 2)
-            if (args[i].StartsWith("--", StringComparison.Ordinal)) values[args[i][2..]] = args[i + 1];
-        return new Args(values);
-    }
-
-    public string? Text(string name) => values.GetValueOrDefault(name);
-    public int Int(string name, int fallback) => values.TryGetValue(name, out var v) && int.TryParse(v, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : fallback;
-    public double Double(string name, double fallback) => values.TryGetValue(name, out var v) && double.TryParse(v, CultureInfo.InvariantCulture, out double n) && n > 0 ? n : fallback;
 }

@@ -193,38 +193,13 @@ static class ClusterBench
                 }
                 finally { gate.Release(); }
             }));
-        var arrivals = new ConcurrentDictionary<int, long[]>();
+        var arrivals = new ConcurrentDictionary<int, FanOut.Step>();
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(settings.Double("seconds", 10)));
         Console.WriteLine("ready");
-        await Task.WhenAll(sockets.Select(s => Task.Run(() => ReceiveAsync(s, arrivals, stop.Token))));
-        File.WriteAllLines(settings.Text("out")!, arrivals.Select(a => string.Join(' ', a.Key, a.Value[0], a.Value[1], a.Value[2])));
+        await Task.WhenAll(sockets.Select(s => Task.Run(() => FanOut.ReceiveAsync(s, arrivals, stop.Token, restartRepeats: false))));
+        File.WriteAllLines(settings.Text("out")!, arrivals.Select(a => string.Join(' ', a.Key, a.Value.First, a.Value.Last, a.Value.Count)));
         foreach (var socket in sockets) socket.Abort();
         return 0;
-    }
-
-    private static async Task ReceiveAsync(ClientWebSocket socket, ConcurrentDictionary<int, long[]> arrivals, CancellationToken ct)
-    {
-        var buffer = new byte[256];
-        try
-        {
-            while (!ct.IsCancellationRequested)
-            {
-                var result = await socket.ReceiveAsync(buffer.AsMemory(), ct);
-                long now = Stopwatch.GetTimestamp();
-                if (result.MessageType == WebSocketMessageType.Close) return;
-                var text = buffer.AsSpan(0, result.Count);
-                if (!text.StartsWith("normal-timer,"u8)
-                    || !int.TryParse(text["normal-timer,".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int counter)) continue;
-                var step = arrivals.GetOrAdd(counter, _ => [long.MaxValue, long.MinValue, 0]);
-                lock (step)
-                {
-                    if (now < step[0]) step[0] = now;
-                    if (now > step[1]) step[1] = now;
-                    step[2]++;
-                }
-            }
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { }
     }
 
     /// <summary>A bets worker: each client logs its player in and bets on one front end as fast as it is answered.</summary>

@@ -219,14 +219,18 @@ static class FanOut
         await Task.Delay(1000); // let the server drop the connections before the next phase
     }
 
-    private sealed class Step
+    /// <summary>When one counter value reached the sockets: first, last, and how many times.</summary>
+    internal sealed class Step
     {
         public long First = long.MaxValue;
         public long Last = long.MinValue;
         public int Count;
     }
 
-    private static async Task ReceiveAsync(ClientWebSocket socket, ConcurrentDictionary<int, Step> arrivals, CancellationToken ct)
+    /// <summary>Records each room counter's arrival on this socket; with <paramref name="restartRepeats"/> a value that
+    /// comes back a cycle later starts its record again.</summary>
+    internal static async Task ReceiveAsync(ClientWebSocket socket, ConcurrentDictionary<int, Step> arrivals, CancellationToken ct,
+        bool restartRepeats = true)
     {
         var buffer = new byte[256];
         try
@@ -243,7 +247,7 @@ static class FanOut
                 lock (step)
                 {
                     // A counter value comes back every cycle: a late repeat starts the record again.
-                    if (step.Count > 0 && Stopwatch.GetElapsedTime(step.First, now) > TimeSpan.FromSeconds(5))
+                    if (restartRepeats && step.Count > 0 && Stopwatch.GetElapsedTime(step.First, now) > TimeSpan.FromSeconds(5))
                     { step.First = long.MaxValue; step.Last = long.MinValue; step.Count = 0; }
                     if (now < step.First) step.First = now;
                     if (now > step.Last) step.Last = now;
@@ -520,19 +524,4 @@ static class Limits
         }
         catch (IOException) { return "unknown"; }
     }
-}
-
-sealed class Args(Dictionary<string, string> values)
-{
-    public static Args Parse(string[] args)
-    {
-        var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        for (int i = 0; i + 1 < args.Length; i += 2)
-            if (args[i].StartsWith("--", StringComparison.Ordinal)) values[args[i][2..]] = args[i + 1];
-        return new Args(values);
-    }
-
-    public string? Text(string name) => values.GetValueOrDefault(name);
-    public int Int(string name, int fallback) => values.TryGetValue(name, out var v) && int.TryParse(v, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : fallback;
-    public double Double(string name, double fallback) => values.TryGetValue(name, out var v) && double.TryParse(v, CultureInfo.InvariantCulture, out double n) && n > 0 ? n : fallback;
 }

@@ -10,21 +10,12 @@ public sealed class QuickCycleServer : IAsyncLifetime
     public SpinoraServer Server { get; private set; } = null!;
     readonly string _dir = Path.Combine(Path.GetTempPath(), "spinora-fair-" + Guid.NewGuid().ToString("N"));
 
-    public async Task InitializeAsync() => Server = await SpinoraServer.StartAsync(new ServerOptions
+    public async Task InitializeAsync() => Server = await SpinoraServer.StartAsync(TestServer.Quick(_dir, options =>
     {
-        GamePort = 0,
-        WebPort = 0,
-        DataDir = _dir,
-        PasswordIterations = 1000,
-        LoginFailuresPerAddress = 1_000_000,
-        MaxConnectionsPerAddress = 10_000,
-        MaxSocketsPerAddress = 10_000,
-        CycleStart = 26,
-        OutcomeMark = 20,
-        StepSeconds = 0.002,
-        MinBetWindowSeconds = 0,
-        LogLevel = "Warning",
-    });
+        options.CycleStart = 26;
+        options.OutcomeMark = 20;
+        options.StepSeconds = 0.002;
+    }));
 
     public async Task DisposeAsync()
     {

@@ -23,24 +23,35 @@ public static class TestServer
 
     /// <summary>The settings it runs with. Changes take effect at the next start, except those the server
     /// reads as it goes (<c>ClientVersion</c>: set it on <c>Server.Options</c>).</summary>
-    public static ServerOptions Options { get; } = new()
+    public static ServerOptions Options { get; } = Quick(DataDir, options =>
     {
-        GamePort = 0,
-        WebPort = 0,
-        DataDir = DataDir,
-        PasswordIterations = 1000,
-        LoginFailuresPerLogin = 100_000,
-        LoginFailuresPerAddress = 1_000_000,
-        LoginFailuresPerLoginPerHour = 1_000_000,
-        OperatorToken = OperatorToken,
-        // Every test connects from 127.0.0.1, and room sockets that a test leaves open stay until the process ends.
-        MaxConnectionsPerAddress = 100_000,
-        MaxSocketsPerAddress = 100_000,
-        StepSeconds = 0.25,
-        // The client's 2 s wait after the 25 mark runs on the virtual clock here.
-        MinBetWindowSeconds = 0,
-        LogLevel = "Warning",
-    };
+        options.OperatorToken = OperatorToken;
+        options.StepSeconds = 0.25;
+    });
+
+    /// <summary>Settings that suit a test's own server in <paramref name="dataDir"/>, then what <paramref name="adjust"/>
+    /// changes: free ports, cheap hashing, failure and connection limits no test reaches, warnings only.</summary>
+    public static ServerOptions Quick(string dataDir, Action<ServerOptions> adjust)
+    {
+        var options = new ServerOptions
+        {
+            GamePort = 0,
+            WebPort = 0,
+            DataDir = dataDir,
+            PasswordIterations = 1000,
+            LoginFailuresPerLogin = 100_000,
+            LoginFailuresPerAddress = 1_000_000,
+            LoginFailuresPerLoginPerHour = 1_000_000,
+            // Every test connects from 127.0.0.1, and room sockets that a test leaves open stay until the process ends.
+            MaxConnectionsPerAddress = 100_000,
+            MaxSocketsPerAddress = 100_000,
+            // The client's 2 s wait after the 25 mark runs on the virtual clock here.
+            MinBetWindowSeconds = 0,
+            LogLevel = "Warning",
+        };
+        adjust(options);
+        return options;
+    }
 
     /// <summary>The server's clock: real time, moved ahead by a headless host on the virtual clock that shares it.</summary>
     public static SharedClock Clock { get; } = new();
