@@ -112,51 +112,6 @@ internal sealed class RaylibText : IDisposable
         Raylib.DrawTextEx(font, text, pos, size * scale, spacing * scale, color);
     }
 
-    /// <summary>
-    /// Draws a text as glyph quads in the world: a layout pixel at (x, y) from the text's top left lands at
-    /// <paramref name="origin"/> + x·<paramref name="right"/> + y·<paramref name="down"/>. Uses the matrices and
-    /// depth state in force, so it belongs inside the 3D pass.
-    /// </summary>
-    public unsafe void DrawInWorld(string text, Vector2 topLeft, float pixelSize, bool bold, RColor color, Vector3 origin, Vector3 right, Vector3 down)
-    {
-        if (string.IsNullOrEmpty(text) || color.A == 0) return;
-        var (font, size, spacing) = Get(pixelSize, bold);
-        if (font.BaseSize <= 0 || font.Texture.Width <= 0 || font.Texture.Height <= 0) return;
-        var scale = pixelSize / font.BaseSize;
-        var gap = spacing * pixelSize / size;
-        var pad = (float)font.GlyphPadding;
-        float tw = font.Texture.Width, th = font.Texture.Height;
-        Rlgl.CheckRenderBatchLimit(4 * text.Length);
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        var x = topLeft.X;
-        for (var i = 0; i < text.Length; i++)
-        {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(text[i], text[++i]);
-            var gi = Raylib.GetGlyphIndex(font, cp);
-            var g = font.Glyphs[gi];
-            var rec = font.Recs[gi];
-            if (cp != ' ' && cp != '\t')
-            {
-                var x0 = x + (g.OffsetX - pad) * scale;
-                var y0 = topLeft.Y + (g.OffsetY - pad) * scale;
-                var x1 = x0 + (rec.Width + 2 * pad) * scale;
-                var y1 = y0 + (rec.Height + 2 * pad) * scale;
-                float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
-                float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
-                Corner(origin, right, down, x0, y0, u0, v0);
-                Corner(origin, right, down, x0, y1, u0, v1);
-                Corner(origin, right, down, x1, y1, u1, v1);
-                Corner(origin, right, down, x1, y0, u1, v0);
-            }
-            x += (g.AdvanceX == 0 ? rec.Width : g.AdvanceX) * scale + gap;
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
     /// <summary>A text's glyphs as quads in layout pixels with their atlas, worked out once and drawn in any pose.</summary>
     internal sealed class GlyphRun
     {
