@@ -15,11 +15,13 @@ using System.Text;
 // front ends, and what pgbench -N with 64 clients reaches on the same PostgreSQL.
 static class ClusterBench
 {
+    public static bool ShowSteps;
+
     public static async Task<int> RunAsync(Args settings, string serverDll)
     {
         int fronts = settings.Int("cluster", 4);
         int sockets = settings.Int("sockets", 40_000);
-        int fanWorkers = settings.Int("fanout-workers", 4);
+        int fanWorkers = settings.Int("fanout-workers", 8);
         int steps = settings.Int("steps", 10);
         int betWorkers = settings.Int("bet-workers", 4);
         int betClients = settings.Int("bet-clients", 16);
@@ -51,35 +53,13 @@ static class ClusterBench
 
             // Players: one per bet client, one per fan-out worker.
             var betLogins = Enumerable.Range(0, betWorkers * betClients).Select(i => $"bettor{i}").ToList();
-            var fanLogins = Enumerable.Range(0, fanWorkers).Select(i => $"watcher{i}").ToList();
+            var fanLogins = Enumerable.Range(0, fanWorkers).Select(Watchers.Login).ToList();
             await AddUsersAsync(serverDll, database, [.. betLogins, .. fanLogins]);
             string gamePorts = string.Join(',', ports.Select(p => p.Game));
             string self = typeof(ClusterBench).Assembly.Location;
 
             // The counter spread: sockets spread over the front ends, from several worker processes each on its own address.
-            int perWorker = sockets / fanWorkers;
-            double watchSeconds = steps * 1.0 + 4;
-            var fanProcesses = new List<(Process Process, string Out)>();
-            for (int w = 0; w < fanWorkers; w++)
-            {
-                string output = Path.Combine(dir, $"fan{w}.txt");
-                var process = Process.Start(new ProcessStartInfo("dotnet",
-                [
-                    self, "--fanout-worker", "1", "--address", $"127.0.0.{10 + w}", "--login", fanLogins[w], "--ports", gamePorts,
-                    "--sockets", perWorker.ToString(CultureInfo.InvariantCulture), "--seconds", watchSeconds.ToString(CultureInfo.InvariantCulture), "--out", output,
-                ]) { RedirectStandardOutput = true })!;
-                children.Add(process);
-                fanProcesses.Add((process, output));
-            }
-            foreach (var (process, _) in fanProcesses)
-            {
-                string? line;
-                while ((line = await process.StandardOutput.ReadLineAsync()) is not null && line != "ready") Console.WriteLine("  fan-out worker: " + line);
-            }
-            long allReady = Stopwatch.GetTimestamp();
-            Console.WriteLine($"fan-out: {perWorker * fanWorkers} sockets over {fronts} front ends from {fanWorkers} processes on 127.0.0.10 to 127.0.0.{9 + fanWorkers}");
-            foreach (var (process, _) in fanProcesses) await process.WaitForExitAsync();
-            Merge(fanProcesses.Select(f => f.Out), perWorker * fanWorkers, allReady, steps);
+            await Watchers.MeasureAsync(dir, children, gamePorts, sockets, fanWorkers, steps);
 
             // Bets from worker processes, each client its own player on one front end.
             var betProcesses = new List<(Process Process, string Out)>();
@@ -146,7 +126,7 @@ static class ClusterBench
     }
 
     // Each worker wrote "counter first last count" per step; a step counts when every socket of every worker got it.
-    private static void Merge(IEnumerable<string> outputs, int total, long allReady, int steps)
+    internal static int Merge(IEnumerable<string> outputs, int total, long allReady, int steps)
     {
         var merged = new Dictionary<int, (long First, long Last, int Count)>();
         foreach (string file in outputs)
@@ -159,46 +139,12 @@ static class ClusterBench
                 merged[counter] = merged.TryGetValue(counter, out var m) ? (Math.Min(m.First, first), Math.Max(m.Last, last), m.Count + count) : (first, last, count);
             }
         long settled = allReady + (long)(1.5 * Stopwatch.Frequency);
-        var spreads = merged.Values.Where(s => s.Count == total && s.First > settled).OrderBy(s => s.First).Take(steps)
-            .Select(s => Stopwatch.GetElapsedTime(s.First, s.Last).TotalMilliseconds).Order().ToList();
-        if (spreads.Count == 0) { Console.WriteLine("fan-out: no step reached every socket"); return; }
-        Console.WriteLine($"fan-out spread over front ends (first to last arrival per step, {spreads.Count} steps): p50 {Stats.Percentile(spreads, 50):F1} ms, p99 {Stats.Percentile(spreads, 99):F1} ms, max {spreads[^1]:F1} ms");
-    }
-
-    /// <summary>A fan-out worker: logs its player in from its address, holds sockets round the front ends, records arrivals.</summary>
-    public static async Task<int> FanOutWorkerAsync(Args settings)
-    {
-        string address = settings.Text("address")!;
-        string login = settings.Text("login")!;
-        var ports = settings.Text("ports")!.Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
-        int count = settings.Int("sockets", 1000);
-        using var handler = Flood.FromAddress(address);
-        using var http = new HttpClient(handler, disposeHandler: false);
-        var reply = await http.PostAsync($"http://127.0.0.1:{ports[0]}/users/login", new FormUrlEncodedContent([new("email", login), new("password", login)]));
-        string id = (await reply.Content.ReadAsStringAsync()).Split(',')[0];
-        using var invoker = new HttpMessageInvoker(handler, disposeHandler: false);
-        byte[] identify = Encoding.UTF8.GetBytes($"{{\"event_type\":\"user_socket_id\", \"data\":{id}}}");
-        var sockets = new ClientWebSocket[count];
-        using (var gate = new SemaphoreSlim(128))
-            await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
-            {
-                await gate.WaitAsync();
-                try
-                {
-                    var socket = new ClientWebSocket();
-                    socket.Options.KeepAliveInterval = TimeSpan.Zero;
-                    await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{ports[i % ports.Length]}"), invoker, CancellationToken.None);
-                    await socket.SendAsync(identify, WebSocketMessageType.Text, true, CancellationToken.None);
-                    sockets[i] = socket;
-                }
-                finally { gate.Release(); }
-            }));
-        var arrivals = new ConcurrentDictionary<int, FanOut.Step>();
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(settings.Double("seconds", 10)));
-        Console.WriteLine("ready");
-        await Task.WhenAll(sockets.Select(s => Task.Run(() => FanOut.ReceiveAsync(s, arrivals, stop.Token, restartRepeats: false))));
-        File.WriteAllLines(settings.Text("out")!, arrivals.Select(a => string.Join(' ', a.Key, a.Value.First, a.Value.Last, a.Value.Count)));
-        foreach (var socket in sockets) socket.Abort();
+        var ordered = merged.Values.Where(s => s.Count == total && s.First > settled).OrderBy(s => s.First).Take(steps)
+            .Select(s => Stopwatch.GetElapsedTime(s.First, s.Last).TotalMilliseconds).ToList();
+        var spreads = ordered.Order().ToList();
+        if (spreads.Count == 0) { Console.WriteLine("fan-out: no step reached every socket"); return 1; }
+        if (ShowSteps) Console.WriteLine("steps in order: " + string.Join(" ", ordered.Select(s => s.ToString("F0", CultureInfo.InvariantCulture))));
+        Console.WriteLine($"fan-out spread (first to last arrival per step, {spreads.Count} steps): p50 {Stats.Percentile(spreads, 50):F1} ms, p99 {Stats.Percentile(spreads, 99):F1} ms, max {spreads[^1]:F1} ms");
         return 0;
     }
 

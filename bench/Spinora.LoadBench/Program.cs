@@ -21,6 +21,7 @@ using Spinora.Rules;
 // switch the player they identify as at a high rate; beside it a login every 50 ms is timed.
 
 var settings = Args.Parse(args);
+FanOut.ShowSteps = ClusterBench.ShowSteps = settings.Text("show-steps") is not null;
 if (settings.Text("flood-worker") is not null)
 {
     // The flood's own process: its sockets and sends must not slow the clocks of the players being measured.
@@ -28,7 +29,7 @@ if (settings.Text("flood-worker") is not null)
         settings.Int("flood-addresses", 8), settings.Int("switchers", 200), settings.Int("switch-ms", 5), TimeSpan.FromSeconds(settings.Double("flood", 1)));
     return 0;
 }
-if (settings.Text("fanout-worker") is not null) return await ClusterBench.FanOutWorkerAsync(settings);
+if (settings.Text("fanout-worker") is not null) return await Watchers.WorkerAsync(settings);
 if (settings.Text("bets-worker") is not null) return await ClusterBench.BetsWorkerAsync(settings);
 if (settings.Text("cluster") is not null) return await ClusterBench.RunAsync(settings, settings.Text("server-dll") ?? ServerLocator.Find());
 double floodSeconds = settings.Double("flood", 0);
@@ -45,7 +46,8 @@ int floodAddresses = settings.Int("flood-addresses", 8);
 int switchMs = settings.Int("switch-ms", 5);
 // The flood's sockets never identify as a player signed in from their address, so the server closes them after this.
 int identifySeconds = settings.Int("identify-seconds", 5);
-FanOut.ShowSteps = settings.Text("show-steps") is not null;
+// The players' sockets from worker processes of their own (0: from this process, as the flood mode does).
+int fanWorkers = settings.Text("fanout-workers") == "0" ? 0 : settings.Int("fanout-workers", 4);
 string serverDll = settings.Text("server-dll") ?? ServerLocator.Find();
 
 Console.WriteLine($"server: {serverDll}");
@@ -66,6 +68,10 @@ async Task<string?> AddUser(string login)
 string? id = await AddUser("bench");
 string? probeId = flood ? await AddUser("probe") : "";
 if (id is null || probeId is null) { Console.Error.WriteLine("add-user failed"); return 1; }
+if (!flood)
+    for (int w = 0; w < fanWorkers; w++)
+        if (await AddUser(Watchers.Login(w)) is null) { Console.Error.WriteLine("add-user failed"); return 1; }
+var workers = new List<Process>();
 
 var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Math.Max(betWorkers, 16), UseProxy = false });
 var startClock = Stopwatch.StartNew();
@@ -118,6 +124,11 @@ try
         if (!worker.WaitForExit((int)(floodSeconds * 1000) + 30_000)) worker.Kill();
         if (server.HasExited) { Console.Error.WriteLine($"server died during the flood, exit code {server.ExitCode}"); return 1; }
     }
+    else if (fanWorkers > 0)
+    {
+        Console.WriteLine($"fan-out: {players} players from {fanWorkers} worker processes...");
+        if (await Watchers.MeasureAsync(dataDir, workers, gamePort.ToString(CultureInfo.InvariantCulture), players, fanWorkers, steps) != 0) return 1;
+    }
     else
     {
         var sockets = await FanOut.ConnectAsync(gamePort, id, players);
@@ -134,6 +145,8 @@ try
 }
 finally
 {
+    foreach (var worker in workers)
+        try { if (!worker.HasExited) worker.Kill(); } catch (InvalidOperationException) { }
     if (!server.HasExited) server.Kill(entireProcessTree: true);
     try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
 }

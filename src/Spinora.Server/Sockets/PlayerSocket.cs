@@ -21,7 +21,7 @@ internal sealed class PlayerSocket(WebSocket socket, string address, SocketHub h
     private int _queued;
     private int _sending; // 1 while a sender owns the socket
     private volatile bool _closed;
-    private CancellationToken _sendToken;
+    private volatile bool _stuck; // a send waits on a full kernel buffer
     private readonly CancellationTokenSource _dropped = new();
 
     /// <summary>The client address, the one a sign-in must belong to.</summary>
@@ -62,7 +62,9 @@ internal sealed class PlayerSocket(WebSocket socket, string address, SocketHub h
                 ValueTask sent;
                 try
                 {
-                    sent = socket.SendAsync(message.AsMemory(), WebSocketMessageType.Text, true, _sendToken);
+                    // No cancellation token: with none the WebSocket takes its lock-free path that registers nothing per
+                    // send. A send that waits is ended by aborting the socket when the connection ends.
+                    sent = socket.SendAsync(message.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None);
                 }
                 catch (Exception e) when (IsBroken(e))
                 {
@@ -85,8 +87,10 @@ internal sealed class PlayerSocket(WebSocket socket, string address, SocketHub h
 
     private async Task FinishThenPumpAsync(ValueTask sent)
     {
+        _stuck = true;
         try { await sent.ConfigureAwait(false); }
         catch (Exception e) when (IsBroken(e)) { _closed = true; }
+        _stuck = false;
         Pump();
     }
 
@@ -102,7 +106,6 @@ internal sealed class PlayerSocket(WebSocket socket, string address, SocketHub h
     public async Task RunAsync(CancellationToken stopping)
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(stopping, _dropped.Token);
-        _sendToken = cts.Token;
         // Pushes queued before the connection was served go out now.
         if (!_outbox.IsEmpty && Interlocked.CompareExchange(ref _sending, 1, 0) == 0) Pump();
         var watchdog = CloseIfSilentAsync(cts.Token);
@@ -120,8 +123,9 @@ internal sealed class PlayerSocket(WebSocket socket, string address, SocketHub h
             _closed = true;
             cts.Cancel();
             try { await watchdog; } catch (OperationCanceledException) { }
-            // A send still under way ends with the cancellation; the close below waits for the socket's send lock.
         }
+        // A send still waiting on a client that stopped reading would hold the close below: the connection is cut instead.
+        if (_stuck) socket.Abort();
         if (socket.State == WebSocketState.Open || socket.State == WebSocketState.CloseReceived)
         {
             using var closeTimeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));

@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Text;
+
+// The counter spread measured from worker processes of this bench, each holding its share of the sockets from a
+// loopback address of its own. One process receiving 16,000 or 40,000 sockets at once spends more time queueing its
+// own receipts than the server spends sending (and one process may open only 20,000 files): spread over processes,
+// the clients' receipt stops hiding the server's spread. Every worker stamps arrivals with the machine's one
+// monotonic clock, so first and last are compared across processes.
+static class Watchers
+{
+    /// <summary>Starts the workers (player <c>watcher{w}</c> each), waits until all hold their sockets, lets them watch for
+    /// <paramref name="seconds"/> and returns the merged steps' spreads and the moment all were ready.</summary>
+    public static async Task<int> MeasureAsync(string dir, List<Process> children, string gamePorts, int sockets, int workers, int steps)
+    {
+        string self = typeof(Watchers).Assembly.Location;
+        double seconds = steps * 1.0 + 4;
+        var started = new List<(Process Process, string Out)>();
+        for (int w = 0; w < workers; w++)
+        {
+            int mine = sockets / workers + (w < sockets % workers ? 1 : 0);
+            string output = Path.Combine(dir, $"fan{w}.txt");
+            var info = new ProcessStartInfo("dotnet",
+            [
+                self, "--fanout-worker", "1", "--address", Address(w), "--login", Login(w), "--ports", gamePorts,
+                "--sockets", mine.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--out", output,
+            ]) { RedirectStandardOutput = true };
+            var process = Process.Start(info)!;
+            children.Add(process);
+            started.Add((process, output));
+        }
+        foreach (var (process, _) in started)
+        {
+            string? line;
+            while ((line = await process.StandardOutput.ReadLineAsync()) is not null && line != "ready") Console.WriteLine("  fan-out worker: " + line);
+        }
+        long allReady = Stopwatch.GetTimestamp();
+        Console.WriteLine($"fan-out: {sockets} sockets from {workers} processes on {Address(0)} to {Address(workers - 1)}");
+        foreach (var (process, _) in started)
+        {
+            string? line;
+            while ((line = await process.StandardOutput.ReadLineAsync()) is not null) Console.WriteLine("  fan-out worker: " + line);
+            await process.WaitForExitAsync();
+        }
+        return ClusterBench.Merge(started.Select(f => f.Out), sockets, allReady, steps);
+    }
+
+    public static string Address(int worker) => $"127.0.0.{10 + worker}";
+
+    public static string Login(int worker) => $"watcher{worker}";
+
+    /// <summary>The worker's side: logs its player in from its address, holds sockets round the ports, and writes
+    /// "counter first last count" for each counter value of the normal room.</summary>
+    public static async Task<int> WorkerAsync(Args settings)
+    {
+        string address = settings.Text("address")!;
+        string login = settings.Text("login")!;
+        var ports = settings.Text("ports")!.Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+        int count = settings.Int("sockets", 1000);
+        using var handler = Flood.FromAddress(address);
+        using var http = new HttpClient(handler, disposeHandler: false);
+        var reply = await http.PostAsync($"http://127.0.0.1:{ports[0]}/users/login", new FormUrlEncodedContent([new("email", login), new("password", login)]));
+        string id = (await reply.Content.ReadAsStringAsync()).Split(',')[0];
+        using var invoker = new HttpMessageInvoker(handler, disposeHandler: false);
+        byte[] identify = Encoding.UTF8.GetBytes($"{{\"event_type\":\"user_socket_id\", \"data\":{id}}}");
+        var sockets = new ClientWebSocket[count];
+        using (var gate = new SemaphoreSlim(128))
+            await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
+            {
+                await gate.WaitAsync();
+                try
+                {
+                    var socket = new ClientWebSocket();
+                    socket.Options.KeepAliveInterval = TimeSpan.Zero;
+                    await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{ports[i % ports.Length]}"), invoker, CancellationToken.None);
+                    await socket.SendAsync(identify, WebSocketMessageType.Text, true, CancellationToken.None);
+                    sockets[i] = socket;
+                }
+                finally { gate.Release(); }
+            }));
+        // One row of arrival stamps per socket, indexed by counter value: each receipt writes its own socket's row, so
+        // no receipt waits on another's lock.
+        var rows = sockets.Select(_ => new Row()).ToArray();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(settings.Double("seconds", 10)));
+        Console.WriteLine("ready");
+        await Task.WhenAll(sockets.Select((s, i) => Task.Run(() => ReceiveAsync(s, rows[i], stop.Token))));
+        var lines = new List<string>();
+        for (int counter = 0; counter < Row.Size; counter++)
+        {
+            long first = long.MaxValue, last = long.MinValue;
+            int got = 0;
+            foreach (var row in rows)
+            {
+                long t = row.Stamps[counter];
+                if (t == 0) continue;
+                got++;
+                first = Math.Min(first, t);
+                last = Math.Max(last, t);
+            }
+            if (got > 0) lines.Add(string.Join(' ', counter, first, last, got));
+        }
+        File.WriteAllLines(settings.Text("out")!, lines);
+        int repeated = rows.Sum(r => r.Repeated), outOfOrder = rows.Sum(r => r.OutOfOrder);
+        if (repeated > 0 || outOfOrder > 0) Console.WriteLine($"{address}: {repeated} counters received twice, {outOfOrder} out of order");
+        foreach (var socket in sockets) socket.Abort();
+        return 0;
+    }
+
+    private sealed class Row
+    {
+        public const int Size = 256;
+        public readonly long[] Stamps = new long[Size];
+        public int Last = -1;
+        public int Repeated;
+        public int OutOfOrder;
+    }
+
+    private static async Task ReceiveAsync(ClientWebSocket socket, Row row, CancellationToken ct)
+    {
+        var buffer = new byte[256];
+        try
+        {
+            while (true)
+            {
+                var result = await socket.ReceiveAsync(buffer.AsMemory(), ct);
+                long now = Stopwatch.GetTimestamp();
+                if (result.MessageType == WebSocketMessageType.Close) return;
+                var text = buffer.AsSpan(0, result.Count);
+                if (!text.StartsWith("normal-timer,"u8)) continue;
+                if (!int.TryParse(text["normal-timer,".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int counter) || counter >= Row.Size) continue;
+                if (row.Stamps[counter] != 0) row.Repeated++;
+                else row.Stamps[counter] = now;
+                // The counter runs down, and starts again from the top after 0.
+                if (row.Last >= 0 && counter != row.Last - 1 && !(row.Last == 0 && counter > 0)) row.OutOfOrder++;
+                row.Last = counter;
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { }
+    }
+}
