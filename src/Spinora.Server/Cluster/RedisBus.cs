@@ -149,10 +149,12 @@ internal sealed class RedisBus : Bus
         _link.Connection.GetSubscriber().Publish(_channel,
             string.Create(CultureInfo.InvariantCulture, $"{_link.Node}|{kind}|{playerId}|{generation}|{text}"), CommandFlags.FireAndForget);
 
+    // Published before the local sends, which take this thread for a partition of the sockets: the other front ends
+    // start theirs while this one sends.
     public override void Broadcast(string text)
     {
-        _hub.Broadcast(text);
         Publish('A', 0, 0, text);
+        _hub.Broadcast(text);
     }
 
     public override int SendTo(long playerId, string text)
