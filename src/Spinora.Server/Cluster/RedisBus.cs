@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Spinora.Server.Accounts;
@@ -92,8 +93,8 @@ internal sealed class RedisSignIns(RedisLink link) : SharedSignIns
 
 /// <summary>
 /// The bus over Redis. Every message goes out on one channel, read in order, as "node|kind|player|generation|text";
-/// each front end delivers it to its own sockets. A front end delivers its own messages at once and skips them when
-/// they come back. Room leases are keys holding the node's name that lapse unless renewed.
+/// each front end delivers it to its own sockets. A front end delivers its own broadcasts when they come back (and
+/// what it sent a player meanwhile after them), its other messages at once. Room leases are keys holding the node's name that lapse unless renewed.
 /// </summary>
 internal sealed class RedisBus : Bus
 {
@@ -141,6 +142,7 @@ internal sealed class RedisBus : Bus
         _channel = RedisChannel.Literal(link.Prefix + "bus");
         _queue = link.Connection.GetSubscriber().Subscribe(_channel);
         _queue.OnMessage(message => Deliver(message.Message.ToString()));
+        _late = new Timer(_ => DeliverLate(), null, TimeSpan.FromMilliseconds(20), TimeSpan.FromMilliseconds(20));
     }
 
     public override SharedSignIns? SignIns => _shared;
@@ -149,19 +151,71 @@ internal sealed class RedisBus : Bus
         _link.Connection.GetSubscriber().Publish(_channel,
             string.Create(CultureInfo.InvariantCulture, $"{_link.Node}|{kind}|{playerId}|{generation}|{text}"), CommandFlags.FireAndForget);
 
-    // Published before the local sends, which take this thread for a partition of the sockets: the other front ends
-    // start theirs while this one sends.
+    // This front end's own broadcasts reach its sockets when they come back from Redis, the moment the other front
+    // ends get them, rather than a relay earlier; a player's message sent meanwhile waits behind them, so the order of
+    // one socket's messages stays as sent. One that does not come back in time is delivered without its echo.
+    private static readonly TimeSpan EchoWait = TimeSpan.FromMilliseconds(50);
+    private readonly object _ownGate = new(); // guards _own and _sequence
+    private readonly object _deliverGate = new(); // one delivery of own messages at a time, in order
+    private readonly Queue<Own> _own = new();
+    private long _sequence;
+    private readonly Timer _late;
+
+    /// <summary>An own message waiting for its echo: to every socket (player 0) or to one player's.</summary>
+    private readonly record struct Own(long Sequence, long Player, string Text, long Stamp);
+
     public override void Broadcast(string text)
     {
-        Publish('A', 0, 0, text);
-        _hub.Broadcast(text);
+        long sequence;
+        lock (_ownGate)
+        {
+            sequence = ++_sequence;
+            _own.Enqueue(new Own(sequence, 0, text, Stopwatch.GetTimestamp()));
+        }
+        // The sequence rides in the generation field, which a broadcast does not use elsewhere.
+        Publish('A', 0, sequence, text);
     }
 
     public override int SendTo(long playerId, string text)
     {
-        int here = _hub.SendTo(playerId, text);
+        bool queued = false;
+        lock (_ownGate)
+            if (_own.Count > 0)
+            {
+                _own.Enqueue(new Own(_sequence, playerId, text, Stopwatch.GetTimestamp()));
+                queued = true;
+            }
+        int here = queued ? _hub.CountFor(playerId) : _hub.SendTo(playerId, text);
         Publish('P', playerId, 0, text);
         return here;
+    }
+
+    // Delivers, in order, the own messages up to the given sequence or queued before the given time. A message stays
+    // queued while it is delivered, so a player's message sent meanwhile waits behind it.
+    private void DeliverOwn(long upTo, long queuedBefore)
+    {
+        lock (_deliverGate)
+            while (true)
+            {
+                Own next;
+                lock (_ownGate)
+                    if (!_own.TryPeek(out next) || (next.Sequence > upTo && next.Stamp > queuedBefore)) return;
+                try
+                {
+                    if (next.Player == 0) _hub.Broadcast(next.Text);
+                    else _hub.SendTo(next.Player, next.Text);
+                }
+                finally
+                {
+                    lock (_ownGate) _own.Dequeue();
+                }
+            }
+    }
+
+    private void DeliverLate()
+    {
+        try { DeliverOwn(0, Stopwatch.GetTimestamp() - (long)(EchoWait.TotalSeconds * Stopwatch.Frequency)); }
+        catch (Exception e) { _log.LogWarning(e, "an own bus message could not be delivered"); }
     }
 
     public override int Kick(long playerId, long generation)
@@ -179,9 +233,15 @@ internal sealed class RedisBus : Bus
         try
         {
             var parts = message.Split('|', 5);
-            if (parts.Length != 5 || parts[0] == _link.Node || parts[1].Length != 1) return;
+            if (parts.Length != 5 || parts[1].Length != 1) return;
             if (!long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out long player)
                 || !long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out long generation)) return;
+            if (parts[0] == _link.Node)
+            {
+                // An own broadcast is back: it and what waited behind it go to this front end's sockets now.
+                if (parts[1][0] == 'A') DeliverOwn(generation, long.MinValue);
+                return;
+            }
             switch (parts[1][0])
             {
                 case 'A': _hub.Broadcast(parts[4]); break;
@@ -224,6 +284,7 @@ internal sealed class RedisBus : Bus
 
     public override async ValueTask DisposeAsync()
     {
+        await _late.DisposeAsync().ConfigureAwait(false);
         try { await _queue.UnsubscribeAsync().ConfigureAwait(false); } catch (RedisException) { }
     }
 }
