@@ -36,7 +36,7 @@ public class BroadcastTests(ManySocketsFixture fixture) : IClassFixture<ManySock
         {
             await fixture.WaitForSocketsAsync(player.Id, Sockets);
             // Each socket's counters from its connecting until well after all are registered (the cycle is 3.1 s long).
-            var until = DateTime.UtcNow.AddSeconds(1.5);
+            var until = DateTime.UtcNow.AddSeconds(2.5);
             var counters = await Task.WhenAll(sockets.Select(async socket =>
             {
                 var seen = new List<int>();
