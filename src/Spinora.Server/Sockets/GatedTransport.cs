@@ -79,8 +79,21 @@ internal sealed class GatedListener : IConnectionListener
             }
             catch (ObjectDisposedException) { return; }
             catch (SocketException e) when (e.SocketErrorCode is SocketError.OperationAborted or SocketError.Interrupted || Volatile.Read(ref _unbound) != 0) { return; }
-            catch (SocketException) { continue; } // reset before it was taken, out of descriptors: the next one may do
-            Admit(socket);
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset) { continue; } // gone before it was taken
+            catch (SocketException)
+            {
+                // Out of descriptors, say: a moment's pause rather than a loop that spins on the same failure.
+                await Task.Delay(10);
+                continue;
+            }
+            try
+            {
+                Admit(socket);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) // reset while it was gated
+            {
+                socket.Dispose();
+            }
         }
     }
 
@@ -94,7 +107,15 @@ internal sealed class GatedListener : IConnectionListener
             return;
         }
         waiting.Ticket = ticket;
-        socket.NoDelay = true;
+        try
+        {
+            socket.NoDelay = true;
+        }
+        catch
+        {
+            ticket.Close();
+            throw;
+        }
         _waiting.Enqueue(waiting);
         _ = WaitForFirstByteAsync(waiting);
     }
@@ -119,7 +140,7 @@ internal sealed class GatedListener : IConnectionListener
         {
             connection = _factory.Create(socket);
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
         {
             socket.Dispose();
             waiting.Ticket!.Close();
