@@ -40,9 +40,11 @@ public class BroadcastTests(ManySocketsFixture fixture) : IClassFixture<ManySock
             var counters = await Task.WhenAll(sockets.Select(async socket =>
             {
                 var seen = new List<int>();
-                while (DateTime.UtcNow < until
-                    && await socket.WaitForAsync(m => m.StartsWith("normal-timer,", StringComparison.Ordinal), (until - DateTime.UtcNow).TotalSeconds) is { } message)
+                for (double left; (left = (until - DateTime.UtcNow).TotalSeconds) > 0;)
+                {
+                    if (await socket.WaitForAsync(m => m.StartsWith("normal-timer,", StringComparison.Ordinal), left) is not { } message) break;
                     seen.Add(int.Parse(message["normal-timer,".Length..], CultureInfo.InvariantCulture));
+                }
                 return seen;
             }));
             // One step after another on every socket: never twice, never skipped, never out of order (0 is followed by the top).

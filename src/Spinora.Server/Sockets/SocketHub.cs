@@ -100,22 +100,52 @@ internal sealed class SocketHub
     /// <summary>Queues one text to every registered socket; the text is encoded once. The sockets are cut into a few
     /// partitions, one per sender worker (at most one per core), and each worker sends to its own partition's sockets
     /// in turn, the caller taking the first: an idle socket's send happens right there, so a counter reaches thousands
-    /// of sockets without a task of each socket being woken.</summary>
+    /// of sockets without a task of each socket being woken. It returns once every partition is queued: a partition
+    /// still waiting for a worker is taken by the caller, and what the caller sends next (the next counter, a player's
+    /// win after the outcome) cannot overtake this text on any socket.</summary>
     public void Broadcast(string text)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
         var sockets = CurrentSockets();
         int partitions = Math.Clamp(sockets.Length / MinPartition, 1, Environment.ProcessorCount);
         int size = (sockets.Length + partitions - 1) / partitions;
-        for (int start = size; start < sockets.Length; start += size)
+        if (partitions == 1)
         {
-            var partition = new ArraySegment<PlayerSocket>(sockets, start, Math.Min(size, sockets.Length - start));
-            ThreadPool.UnsafeQueueUserWorkItem(p =>
-            {
-                foreach (var socket in p) socket.Enqueue(bytes);
-            }, partition, preferLocal: false);
+            foreach (var socket in sockets) socket.Enqueue(bytes);
+            return;
         }
+        // Not disposed: a worker may still be leaving Signal as the caller wakes, and a wait on it holds no handle.
+        var done = new CountdownEvent(partitions - 1);
+        var slices = new Slice[partitions - 1];
+        for (int k = 1; k < partitions && k * size < sockets.Length; k++)
+        {
+            slices[k - 1] = new Slice(new ArraySegment<PlayerSocket>(sockets, k * size, Math.Min(size, sockets.Length - k * size)), bytes, done);
+            ThreadPool.UnsafeQueueUserWorkItem(slices[k - 1], preferLocal: false);
+        }
+        // Partitions past the end (a rounding of a small list) count as done.
+        for (int k = 0; k < slices.Length; k++) if (slices[k] is null) done.Signal();
         for (int i = 0; i < Math.Min(size, sockets.Length); i++) sockets[i].Enqueue(bytes);
+        foreach (var slice in slices) slice?.Execute();
+        done.Wait();
+    }
+
+    /// <summary>One partition of a broadcast, sent by whichever takes it first: a worker or the broadcasting caller.</summary>
+    private sealed class Slice(ArraySegment<PlayerSocket> sockets, byte[] bytes, CountdownEvent done) : IThreadPoolWorkItem
+    {
+        private int _taken;
+
+        public void Execute()
+        {
+            if (Interlocked.Exchange(ref _taken, 1) != 0) return;
+            try
+            {
+                foreach (var socket in sockets) socket.Enqueue(bytes);
+            }
+            finally
+            {
+                done.Signal();
+            }
+        }
     }
 
     private PlayerSocket[] CurrentSockets()
