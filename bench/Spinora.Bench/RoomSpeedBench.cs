@@ -65,8 +65,23 @@ static class RoomSpeedBench
     // Lays the table and rolls; a reality check that came up meanwhile is answered as a player would, to go on.
     static bool OneSpin(SignedInRoom room, bool piles, int number)
     {
+        AwaitReplies(room);
         if (RealityCheck.Showing) Component.FindObjectOfType<RealityCheck>()?.Continue();
         return room.LayTable(piles) && room.Roll(number);
+    }
+
+    // The last round's requests (the fairness proof and the next seed) are answered within the result's frames at the
+    // room's own pace; on the virtual clock, which runs far ahead of the network, a reply would instead land seconds
+    // into the next spin. So frames go on at a real pace until every request is answered (at most 5 real seconds).
+    static void AwaitReplies(SignedInRoom room)
+    {
+        var until = Stopwatch.GetTimestamp() + 5 * Stopwatch.Frequency;
+        for (var quiet = 0; quiet < 3 && Stopwatch.GetTimestamp() < until;)
+        {
+            quiet = NetActivity.InFlight == 0 ? quiet + 1 : 0;
+            Thread.Sleep(1);
+            room.host.Step();
+        }
     }
 
     static Measured? Spins(SignedInRoom room, int spins, bool piles, out int chips)
