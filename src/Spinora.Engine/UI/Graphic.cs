@@ -31,7 +31,8 @@ public sealed class Label : Graphic
     // Text over a control or the table must not steal its pointer.
     public Label() { raycastTarget = false; }
 
-    // What sizes the text moves the UI's version on, so the layout (which fits boxes to texts) runs again.
+    // What sizes the text moves the UI's version on, so the layout (which fits boxes to texts) runs again; the
+    // characters move only the text version, which the layout alone follows.
     // The text is in _text, or, after SetText changed it, only in _chars until something reads text.
     string? _text = "";
     char[] _chars = [];
@@ -51,7 +52,7 @@ public sealed class Label : Graphic
             if (TextSpan.SequenceEqual(value)) return;
             _text = value;
             _textVersion++;
-            UISystem.Changed();
+            UISystem.TextChanged();
         }
     }
 
@@ -71,7 +72,7 @@ public sealed class Label : Graphic
         _charCount = chars.Length;
         _text = null;
         _textVersion++;
-        UISystem.Changed();
+        UISystem.TextChanged();
     }
     /// <summary>Height of a line in reference pixels.</summary>
     public float fontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; UISystem.Changed(); } } }

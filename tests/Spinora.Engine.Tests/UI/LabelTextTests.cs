@@ -32,19 +32,22 @@ public sealed class LabelTextTests
     }
 
     [Fact]
-    public void The_same_characters_change_nothing_and_new_ones_move_the_layout_on()
+    public void The_same_characters_change_nothing_and_new_ones_move_only_the_layout_on()
     {
         using var host = Host.CreateHeadless();
         var label = UIFactory.CreateLabel(UIFactory.CreateCanvas().transform, "L", "12:00");
         host.Step();
-        var changes = UISystem.Changes;
+        var (changes, texts) = (UISystem.Changes, UISystem.TextChanges);
         label.SetText("12:00");
         label.text = new string("12:00".AsSpan());
-        Assert.Equal(changes, UISystem.Changes);
+        Assert.Equal((changes, texts), (UISystem.Changes, UISystem.TextChanges));
         label.SetText("12:01");
-        Assert.True(UISystem.Changes > changes);
-        changes = UISystem.Changes;
+        Assert.True(UISystem.TextChanges > texts);
+        texts = UISystem.TextChanges;
         label.text = "12:01";
+        label.text = "12:02";
+        Assert.Equal(texts + 1, UISystem.TextChanges);
+        // The characters alone decide no hit test: the pointer's answer stays while the rectangles do.
         Assert.Equal(changes, UISystem.Changes);
     }
 
