@@ -209,9 +209,14 @@ public sealed class GameObject
     {
         if (_destroyed) return;
         var wasActive = activeInHierarchy;
-        // Children go first so that a component's OnDestroy still sees its parent.
-        foreach (var child in transform._children.ToArray()) child.gameObject.DestroyNow();
-        foreach (var c in _components.ToArray()) c.DestroyComponent(wasActive);
+        // Children go first so that a component's OnDestroy still sees its parent. Each list is walked as it was,
+        // from a pooled copy: clearing a table of chips makes no arrays.
+        var children = Snapshot(transform._children, out var nt);
+        try { for (var i = 0; i < nt; i++) children[i].gameObject.DestroyNow(); }
+        finally { Release(children, nt); }
+        var components = Snapshot(_components, out var nc);
+        try { for (var i = 0; i < nc; i++) components[i].DestroyComponent(wasActive); }
+        finally { Release(components, nc); }
         _destroyed = true;
         transform.DetachForDestroy();
         Host.CurrentOrNull?.OnObjectDestroyed(this);
