@@ -71,13 +71,16 @@ public sealed class LabelTextTests
     {
         using var host = Host.CreateHeadless();
         var label = UIFactory.CreateLabel(UIFactory.CreateCanvas().transform, "L", "");
-        Span<char> line = stackalloc char[32];
-        label.SetText("Session 00:00:00"); // the label's own buffer, made once
+        Span<char> line = stackalloc char[16];
+        "Session 00:00:00".CopyTo(line);
+        label.SetText(line); // the label's own buffer, made once
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var s = 1; s < 60; s++)
         {
-            line.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"Session 00:00:{s:00}", out var n);
-            label.SetText(line[..n]);
+            // The seconds written in place, so nothing but the label is measured.
+            line[14] = (char)('0' + s / 10);
+            line[15] = (char)('0' + s % 10);
+            label.SetText(line);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("Session 00:00:59", label.text);
