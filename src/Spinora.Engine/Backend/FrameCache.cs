@@ -208,13 +208,17 @@ public sealed partial class RaylibBackend
             _meshStates = new MeshState[meshes.Count];
             _meshOwners = new MeshRenderer?[meshes.Count];
         }
+        // What lay past the new lists' ends is let go, so the last scene's meshes are not held.
         Array.Clear(_meshOwners);
+        Array.Clear(_meshStates);
         for (var i = 0; i < meshes.Count; i++)
         {
             _meshOwners[i] = meshes[i];
             _meshStates[i] = _carried.TryGetValue(meshes[i], out var s) ? s : new MeshState { changed = _frameNo, rect = default };
         }
         _carried.Clear();
+        Array.Clear(_textStates);
+        Array.Clear(_spriteStates);
     }
 
     /// <summary>Where on the screen the still layer and the 3D layer must be drawn again (empty rectangles when nowhere);
