@@ -49,7 +49,7 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
     {
         try
         {
-            return await store.WriteAsync(db => Place(db, customerId, gameType, slip));
+            return await store.WriteGroupedAsync(customerId, db => Place(db, customerId, gameType, slip));
         }
         catch (Refused e)
         {
@@ -79,24 +79,18 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
             int outcome = FixedPockets.TryGetValue(customerId, out int pocket) && slip.Table.HasNumber(pocket)
                 ? pocket : FairDraw.Manual(seed, slip.Table.PocketCount);
             long win = slip.ReturnOn(outcome);
-            long gameId = db.Insert(
-                "INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at) VALUES ($1, $2, NULL, $3, $4, $5, $6, $7, $7)",
-                customerId, gameType, slip.Total, slip.Text, outcome, win, now);
+            long gameId = FairnessStore.InsertManualGame(db, customerId, gameType, slip.Total, slip.Text, outcome, win, now, seed);
             // A refusal below rolls the savepoint back, nonce included: a refused bet uses none.
-            FairnessStore.ManualGameProof(db, gameId, seed);
             FairnessStore.UseNonce(db, seed.Commitment);
             long balance = AccountStore.StakeAndWin(db, customerId, slip.Total, win, gameId, _cap) ?? throw new Refused(OverCap);
             db.Exec("INSERT INTO draws(game_type, outcome, drawn_at) VALUES ($1, $2, $3)", gameType, outcome, now);
             return new Reply(true, string.Create(CultureInfo.InvariantCulture, $"{outcome}:{balance}:{win}"));
         }
 
-        if (OpenRound(db, gameType, db.Postgres ? " FOR SHARE" : "") is not { } roundId)
+        if (OpenRoundToJoin(db, gameType) is not { } round)
             return new Reply(false, "betting is closed for this round");
-        long id = db.Insert(
-            "INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at) VALUES ($1, $2, $3, $4, $5, NULL, NULL, $6, NULL)",
-            customerId, gameType, roundId, slip.Total, slip.Text, now);
+        long id = FairnessStore.InsertChainGame(db, customerId, gameType, round.Id, round.At, slip.Total, slip.Text, now);
         if (AccountStore.Change(db, customerId, -slip.Total, "stake", id, _cap) is null) throw new Refused("bets exceed the balance");
-        if (FairnessStore.RoundIndex(db, roundId) is { } at) FairnessStore.ChainGameProof(db, id, at.Chain, at.Index);
         return new Reply(true, id.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -118,11 +112,12 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
         return sum;
     }
 
-    // The room's newest undrawn round, the one bets join.
-    private static long? OpenRound(Db db, string gameType, string lockClause = "") =>
-        db.Scalar("SELECT id FROM rounds WHERE game_type = $1 AND outcome IS NULL AND voided = 0 ORDER BY id DESC LIMIT 1" + lockClause, gameType) is { } id
-            ? Convert.ToInt64(id, CultureInfo.InvariantCulture)
-            : null;
+    // The round a bet joins, with its chain index; held shared on PostgreSQL, so its draw waits for the bet's commit.
+    private static (long Id, (long Chain, long Index)? At)? OpenRoundToJoin(Db db, string gameType) =>
+        db.Query("SELECT id, chain_id, chain_index FROM rounds WHERE game_type = $1 AND outcome IS NULL AND voided = 0 ORDER BY id DESC LIMIT 1"
+                 + (db.Postgres ? " FOR SHARE" : ""),
+            r => (r.GetInt64(0), r.IsDBNull(1) ? null : ((long, long)?)(r.GetInt64(1), r.GetInt64(2))), gameType)
+            .Cast<(long, (long, long)?)?>().FirstOrDefault();
 
     /// <summary>Opens a new round of a timed room on its chain's next index; bets join it until its draw. A round of
     /// the room still open (its cycle ended without a draw) is voided and refunded first, so bets never join a stale one.</summary>

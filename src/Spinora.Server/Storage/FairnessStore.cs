@@ -203,13 +203,17 @@ internal static class FairnessStore
 
     // ---- proofs
 
-    /// <summary>Writes the proof of a manual game on its row.</summary>
-    public static void ManualGameProof(Db db, long gameId, SeedRow seed) =>
-        db.Exec("UPDATE games SET seed_commitment = $1, nonce = $2, client_seed = $3 WHERE id = $4", seed.Commitment, seed.Nonce, seed.ClientSeed, gameId);
+    /// <summary>Stores a drawn manual game with its proof (the seed's commitment, nonce and client seed) on its row.</summary>
+    public static long InsertManualGame(Db db, long userId, string room, long total, string bets, int outcome, long win, string now, SeedRow seed) =>
+        db.Insert("INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at, seed_commitment, nonce, client_seed) "
+                  + "VALUES ($1, $2, NULL, $3, $4, $5, $6, $7, $7, $8, $9, $10)",
+            userId, room, total, bets, outcome, win, now, seed.Commitment, seed.Nonce, seed.ClientSeed);
 
-    /// <summary>Writes the chain index of a timed game on its row.</summary>
-    public static void ChainGameProof(Db db, long gameId, long chainId, long index) =>
-        db.Exec("UPDATE games SET chain_id = $1, chain_index = $2 WHERE id = $3", chainId, index, gameId);
+    /// <summary>Stores a timed game in its round, with the round's chain index as its proof (none for a round from before the chains).</summary>
+    public static long InsertChainGame(Db db, long userId, string room, long roundId, (long Chain, long Index)? at, long total, string bets, string now) =>
+        db.Insert("INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at, chain_id, chain_index) "
+                  + "VALUES ($1, $2, $3, $4, $5, NULL, NULL, $6, NULL, $7, $8)",
+            userId, room, roundId, total, bets, now, at?.Chain, at?.Index);
 
     private const string ManualSelect = """
         SELECT g.id, g.game_type, g.seed_commitment, CASE WHEN s.revealed_at IS NOT NULL THEN s.seed END, g.client_seed, g.nonce, g.outcome

@@ -15,6 +15,11 @@ internal abstract class Store : IAsyncDisposable
     /// <summary>Runs <paramref name="work"/> inside a transaction; completes after the commit.</summary>
     public abstract Task<T> WriteAsync<T>(Func<Db, T> work);
 
+    /// <summary>As <see cref="WriteAsync{T}"/>, for a write of many that come at once (bets): it may share its
+    /// transaction and disk sync with others, those of one <paramref name="key"/> (the player) one after the other.
+    /// It is still answered only after its own commit, and a neighbour's failure never becomes its own.</summary>
+    public virtual Task<T> WriteGroupedAsync<T>(long key, Func<Db, T> work) => WriteAsync(work);
+
     /// <summary>Runs a read on a pooled connection of its own.</summary>
     public abstract T Read<T>(Func<Db, T> work);
 
@@ -279,21 +284,27 @@ internal sealed class Db(DbConnection connection, Dictionary<string, SqliteComma
                 pg.Parameters.Add(arg is null ? new Npgsql.NpgsqlParameter { Value = DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Bigint } : new Npgsql.NpgsqlParameter { Value = arg });
             return pg;
         }
-        SqliteCommand command;
-        if (cache is not null && cache.TryGetValue(sql, out var cached))
+        SqliteCommand? cached = null;
+        if (cache is not null && cache.TryGetValue(sql, out cached) && cached.Parameters.Count == args.Length)
         {
-            command = cached;
-            command.Parameters.Clear();
+            // A kept command keeps its parameters too: only their values change.
+            for (int i = 0; i < args.Length; i++) cached.Parameters[i].Value = args[i] ?? DBNull.Value;
+            return cached;
         }
-        else
+        if (cached is not null) cached.Parameters.Clear();
+        var command = cached ?? (SqliteCommand)connection.CreateCommand();
+        if (cached is null)
         {
-            command = (SqliteCommand)connection.CreateCommand();
             command.CommandText = sql;
             if (cache is not null) cache[sql] = command;
         }
-        for (int i = 0; i < args.Length; i++) command.Parameters.AddWithValue("$" + (i + 1), args[i] ?? DBNull.Value);
+        for (int i = 0; i < args.Length; i++) command.Parameters.AddWithValue(ParameterName(i), args[i] ?? DBNull.Value);
         return command;
     }
+
+    private static readonly string[] ParameterNames = [.. Enumerable.Range(1, 16).Select(n => "$" + n.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+
+    private static string ParameterName(int i) => i < ParameterNames.Length ? ParameterNames[i] : "$" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private void Done(DbCommand command)
     {
