@@ -94,7 +94,7 @@ internal sealed class AccountStore(Store store)
         if (db.Scalar("UPDATE users SET balance = balance + $1 WHERE id = $2 AND balance + $1 >= 0 AND ($1 <= 0 OR balance + $1 <= $3) RETURNING balance",
                 delta, userId, cap) is not { } changed) return null;
         long after = Convert.ToInt64(changed, System.Globalization.CultureInfo.InvariantCulture);
-        db.Exec("INSERT INTO ledger(user_id, delta, kind, game_id, balance_after, at) VALUES ($1, $2, $3, $4, $5, $6)",
+        db.Later("INSERT INTO ledger(user_id, delta, kind, game_id, balance_after, at) VALUES ($1, $2, $3, $4, $5, $6)",
             userId, delta, kind, gameId, after, Schema.Now());
         return after;
     }
@@ -111,10 +111,10 @@ internal sealed class AccountStore(Store store)
         long after = Convert.ToInt64(changed, System.Globalization.CultureInfo.InvariantCulture);
         string now = Schema.Now();
         if (win == 0)
-            db.Exec("INSERT INTO ledger(user_id, delta, kind, game_id, balance_after, at) VALUES ($1, $2, 'stake', $3, $4, $5)",
+            db.Later("INSERT INTO ledger(user_id, delta, kind, game_id, balance_after, at) VALUES ($1, $2, 'stake', $3, $4, $5)",
                 userId, -stake, gameId, after, now);
         else
-            db.Exec("INSERT INTO ledger(user_id, delta, kind, game_id, balance_after, at) VALUES ($1, $2, 'stake', $3, $4, $6), ($1, $5, 'win', $3, $7, $6)",
+            db.Later("INSERT INTO ledger(user_id, delta, kind, game_id, balance_after, at) VALUES ($1, $2, 'stake', $3, $4, $6), ($1, $5, 'win', $3, $7, $6)",
                 userId, -stake, gameId, after - win, win, now, after);
         return after;
     }

@@ -83,7 +83,7 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
             // A refusal below rolls the savepoint back, nonce included: a refused bet uses none.
             FairnessStore.UseNonce(db, seed.Commitment);
             long balance = AccountStore.StakeAndWin(db, customerId, slip.Total, win, gameId, _cap) ?? throw new Refused(OverCap);
-            db.Exec("INSERT INTO draws(game_type, outcome, drawn_at) VALUES ($1, $2, $3)", gameType, outcome, now);
+            db.Later("INSERT INTO draws(game_type, outcome, drawn_at) VALUES ($1, $2, $3)", gameType, outcome, now);
             return new Reply(true, string.Create(CultureInfo.InvariantCulture, $"{outcome}:{balance}:{win}"));
         }
 

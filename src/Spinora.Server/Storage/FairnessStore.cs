@@ -131,7 +131,7 @@ internal static class FairnessStore
 
     /// <summary>The nonce of the round just stored is used up.</summary>
     public static void UseNonce(Db db, string commitment) =>
-        db.Exec("UPDATE seeds SET nonce = nonce + 1 WHERE commitment = $1 AND revealed_at IS NULL", commitment);
+        db.Later("UPDATE seeds SET nonce = nonce + 1 WHERE commitment = $1 AND revealed_at IS NULL", commitment);
 
     /// <summary>Sets the client seed of the player's current seed; the nonce goes on.</summary>
     public static SeedRow SetClientSeed(Db db, long userId, string clientSeed)

@@ -140,6 +140,7 @@ internal sealed class PostgresStore : Store
             try
             {
                 foreach (var item in group) item.Run(db);
+                db.Flush();
             }
             catch (Exception e)
             {
@@ -198,7 +199,9 @@ internal sealed class PostgresStore : Store
             using var transaction = connection.BeginTransaction();
             try
             {
-                var result = work(new Db(connection, null));
+                var db = new Db(connection, null);
+                var result = work(db);
+                db.Flush();
                 transaction.Commit();
                 return result;
             }

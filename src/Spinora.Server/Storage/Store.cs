@@ -264,7 +264,7 @@ internal sealed class SqliteStore : Store
 /// A connection with parameterised helpers (<c>$1</c>, <c>$2</c>... on both engines); on the SQLite writer its
 /// commands are prepared once and kept. The few places where the engines' SQL differs ask <see cref="Postgres"/>.
 /// </summary>
-internal sealed class Db(DbConnection connection, Dictionary<string, SqliteCommand>? cache)
+internal sealed partial class Db(DbConnection connection, Dictionary<string, SqliteCommand>? cache)
 {
     /// <summary>Whether this is PostgreSQL, where several processes write at once and rows are locked explicitly.</summary>
     public bool Postgres { get; } = connection is Npgsql.NpgsqlConnection;
@@ -279,9 +279,7 @@ internal sealed class Db(DbConnection connection, Dictionary<string, SqliteComma
         {
             var pg = npgsql.CreateCommand();
             pg.CommandText = sql;
-            // Positional parameters, which PostgreSQL writes as $1, $2...
-            foreach (var arg in args)
-                pg.Parameters.Add(arg is null ? new Npgsql.NpgsqlParameter { Value = DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Bigint } : new Npgsql.NpgsqlParameter { Value = arg });
+            AddPositional(pg.Parameters, args);
             return pg;
         }
         SqliteCommand? cached = null;
@@ -313,38 +311,48 @@ internal sealed class Db(DbConnection connection, Dictionary<string, SqliteComma
 
     public int Exec(string sql, params object?[] args)
     {
+        if (WithHeldBack(sql, args) is { } batch) using (batch) { batch.ExecuteNonQuery(); return batch.BatchCommands[^1].RecordsAffected; }
         var command = Command(sql, args);
         try { return command.ExecuteNonQuery(); } finally { Done(command); }
     }
 
     public long Insert(string sql, params object?[] args)
     {
+        if (WithHeldBack(sql + " RETURNING id;", args) is { } batch) using (batch) return Convert.ToInt64(batch.ExecuteScalar()!, System.Globalization.CultureInfo.InvariantCulture);
         var command = Command(sql + " RETURNING id;", args);
         try { return Convert.ToInt64(command.ExecuteScalar()!, System.Globalization.CultureInfo.InvariantCulture); } finally { Done(command); }
     }
 
     public object? Scalar(string sql, params object?[] args)
     {
+        if (WithHeldBack(sql, args) is { } batch) using (batch) return Whole(batch.ExecuteScalar());
         var command = Command(sql, args);
         try
         {
-            var value = command.ExecuteScalar();
-            // PostgreSQL sums whole numbers as numeric; money is whole numbers on both engines.
-            return value switch { DBNull => null, decimal sum => checked((long)sum), _ => value };
+            return Whole(command.ExecuteScalar());
         }
         finally { Done(command); }
     }
 
+    private static object? Whole(object? value) =>
+        // PostgreSQL sums whole numbers as numeric; money is whole numbers on both engines.
+        value switch { DBNull => null, decimal sum => checked((long)sum), _ => value };
+
     public List<T> Query<T>(string sql, Func<DbDataReader, T> row, params object?[] args)
     {
-        var command = Command(sql, args);
+        var batch = WithHeldBack(sql, args);
+        var command = batch is null ? Command(sql, args) : null;
         try
         {
-            using var reader = command.ExecuteReader();
+            using var reader = batch?.ExecuteReader() ?? command!.ExecuteReader();
             var rows = new List<T>();
             while (reader.Read()) rows.Add(row(reader));
             return rows;
         }
-        finally { Done(command); }
+        finally
+        {
+            batch?.Dispose();
+            if (command is not null) Done(command);
+        }
     }
 }

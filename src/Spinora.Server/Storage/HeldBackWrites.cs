@@ -1,0 +1,61 @@
+using Npgsql;
+
+namespace Spinora.Server.Storage;
+
+/// <summary>
+/// Writes whose outcome nobody reads (a ledger row, a draw's record, a nonce's step) wait on PostgreSQL and travel
+/// with the write's next statement, or with its end before the commit: one round trip for several statements.
+/// They run in the order written, inside the same transaction, and one that fails fails the write it belongs to.
+/// On SQLite, where a statement costs no round trip, each runs at once.
+/// </summary>
+internal sealed partial class Db
+{
+    private List<NpgsqlBatchCommand>? _heldBack;
+
+    /// <summary>Runs a statement that returns no rows, on PostgreSQL together with the next one.</summary>
+    public void Later(string sql, params object?[] args)
+    {
+        if (connection is not NpgsqlConnection)
+        {
+            Exec(sql, args);
+            return;
+        }
+        var command = new NpgsqlBatchCommand(sql);
+        AddPositional(command.Parameters, args);
+        (_heldBack ??= []).Add(command);
+    }
+
+    /// <summary>Runs what is held back; the store calls it before the commit.</summary>
+    public void Flush()
+    {
+        if (_heldBack is not { Count: > 0 }) return;
+        using var batch = Batch();
+        batch.ExecuteNonQuery();
+    }
+
+    // The statement with the ones held back before it, as one batch; null when none is held back.
+    private NpgsqlBatch? WithHeldBack(string sql, object?[] args)
+    {
+        if (_heldBack is not { Count: > 0 }) return null;
+        var command = new NpgsqlBatchCommand(sql);
+        AddPositional(command.Parameters, args);
+        _heldBack.Add(command);
+        return Batch();
+    }
+
+    private NpgsqlBatch Batch()
+    {
+        var batch = ((NpgsqlConnection)connection).CreateBatch();
+        foreach (var command in _heldBack!) batch.BatchCommands.Add(command);
+        // Whatever comes of it, these are sent: a failure fails the whole write, which is then rolled back.
+        _heldBack.Clear();
+        return batch;
+    }
+
+    // Positional parameters, which PostgreSQL writes as $1, $2...
+    private static void AddPositional(NpgsqlParameterCollection parameters, object?[] args)
+    {
+        foreach (var arg in args)
+            parameters.Add(arg is null ? new NpgsqlParameter { Value = DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Bigint } : new NpgsqlParameter { Value = arg });
+    }
+}
