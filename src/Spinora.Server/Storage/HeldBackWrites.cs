@@ -33,6 +33,39 @@ internal sealed partial class Db
         batch.ExecuteNonQuery();
     }
 
+    /// <summary>Several statements that return rows, one after the other; on PostgreSQL in one round trip, with what
+    /// is held back before them. Each statement's rows.</summary>
+    public List<object>[] QueryMany(params Rows[] statements)
+    {
+        var results = new List<object>[statements.Length];
+        if (connection is not NpgsqlConnection npgsql)
+        {
+            for (int i = 0; i < statements.Length; i++) results[i] = Query(statements[i].Sql, statements[i].Row, statements[i].Args);
+            return results;
+        }
+        using var batch = npgsql.CreateBatch();
+        if (_heldBack is not null)
+        {
+            foreach (var held in _heldBack) batch.BatchCommands.Add(held);
+            _heldBack.Clear();
+        }
+        foreach (var statement in statements)
+        {
+            var command = new NpgsqlBatchCommand(statement.Sql);
+            AddPositional(command.Parameters, statement.Args);
+            batch.BatchCommands.Add(command);
+        }
+        // Statements that return no rows (those held back) have no result of their own in the reader.
+        using var reader = batch.ExecuteReader();
+        for (int i = 0; i < statements.Length; i++)
+        {
+            if (i > 0 && !reader.NextResult()) throw new InvalidOperationException("a statement of the batch returned no result");
+            var rows = results[i] = [];
+            while (reader.Read()) rows.Add(statements[i].Row(reader));
+        }
+        return results;
+    }
+
     // The statement with the ones held back before it, as one batch; null when none is held back.
     private NpgsqlBatch? WithHeldBack(string sql, object?[] args)
     {
@@ -59,3 +92,6 @@ internal sealed partial class Db
             parameters.Add(arg is null ? new NpgsqlParameter { Value = DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Bigint } : new NpgsqlParameter { Value = arg });
     }
 }
+
+/// <summary>A statement that returns rows, with how each row is read.</summary>
+internal readonly record struct Rows(string Sql, Func<System.Data.Common.DbDataReader, object> Row, params object?[] Args);
