@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Npgsql;
 
 namespace Spinora.Server.Storage;
@@ -66,6 +67,29 @@ internal sealed partial class Db
         return results;
     }
 
+    /// <summary>Runs what is held back and commits, in one round trip on PostgreSQL.</summary>
+    /// <exception cref="CommitUnknown">The commit was sent and failed, or its answer was lost: whether it was kept is not known.</exception>
+    /// <remarks>Any other failure came before the commit: nothing of the transaction was kept.</remarks>
+    public void Commit(DbTransaction transaction)
+    {
+        if (_heldBack is not { Count: > 0 })
+        {
+            try { transaction.Commit(); }
+            catch (Exception e) when (e is DbException or IOException or TimeoutException) { throw new CommitUnknown(e); }
+            return;
+        }
+        var commit = new NpgsqlBatchCommand("COMMIT");
+        _heldBack.Add(commit);
+        using var batch = Batch();
+        try
+        {
+            batch.ExecuteNonQuery();
+        }
+        // PostgreSQL skips the rest of a batch after a failing statement, so one held back failing means no commit ran.
+        catch (PostgresException e) when (e.BatchCommand is { } failed && failed != commit) { throw; }
+        catch (Exception e) when (e is DbException or IOException or TimeoutException) { throw new CommitUnknown(e); }
+    }
+
     // The statement with the ones held back before it, as one batch; null when none is held back.
     private NpgsqlBatch? WithHeldBack(string sql, object?[] args)
     {
@@ -92,6 +116,9 @@ internal sealed partial class Db
             parameters.Add(arg is null ? new NpgsqlParameter { Value = DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Bigint } : new NpgsqlParameter { Value = arg });
     }
 }
+
+/// <summary>A commit that failed once sent: whether it was kept is not known, so the write is neither reported made nor made again.</summary>
+internal sealed class CommitUnknown(Exception inner) : DbException("the commit failed: " + inner.Message, inner);
 
 /// <summary>A statement that returns rows, with how each row is read.</summary>
 internal readonly record struct Rows(string Sql, Func<System.Data.Common.DbDataReader, object> Row, params object?[] Args);

@@ -18,7 +18,9 @@ internal sealed class PostgresStore : Store
 
     // Bets come many at once: each lane writes what is queued on it in one transaction with one commit (and one disk
     // sync), instead of one of each per bet. A player's bets keep to one lane, so two lanes never wait on one row.
-    private const int Lanes = 8;
+    // Lanes also commit side by side, which the database's own group commit joins: measured here, 16 lanes a front
+    // end did better than 4 or 8 (fewer waits behind a lane's commit) and no worse than 32.
+    private const int Lanes = 16;
     private const int MaxGroup = 64;
 
     private readonly NpgsqlDataSource _source;
@@ -140,22 +142,18 @@ internal sealed class PostgresStore : Store
             try
             {
                 foreach (var item in group) item.Run(db);
-                db.Flush();
+                db.Commit(transaction);
+            }
+            catch (CommitUnknown e)
+            {
+                _log.LogError(e, "database commit failed; {Count} writes refused", group.Count);
+                foreach (var item in group) item.Fail(e);
             }
             catch (Exception e)
             {
                 _log.LogDebug(e, "a write of a group of {Count} failed; each runs again alone", group.Count);
                 try { transaction.Rollback(); } catch (Exception rollback) when (rollback is NpgsqlException or InvalidOperationException) { }
                 return false;
-            }
-            try
-            {
-                transaction.Commit();
-            }
-            catch (Exception e)
-            {
-                _log.LogError(e, "database commit failed; {Count} writes refused", group.Count);
-                foreach (var item in group) item.Fail(e);
             }
         }
         foreach (var item in group) item.Publish();
@@ -201,8 +199,7 @@ internal sealed class PostgresStore : Store
             {
                 var db = new Db(connection, null);
                 var result = work(db);
-                db.Flush();
-                transaction.Commit();
+                db.Commit(transaction);
                 return result;
             }
             catch (PostgresException e) when (attempt < Attempts && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)

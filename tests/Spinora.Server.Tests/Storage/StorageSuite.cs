@@ -139,18 +139,21 @@ public abstract class StorageSuite(SlowCycleFixture fixture)
     {
         var players = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => fixture.NewPlayerAsync(balance: 100)));
         var store = fixture.Service<Spinora.Server.Storage.Store>();
-        // One write breaks a rule of the database itself (no negative balance), which spoils a PostgreSQL transaction whole.
+        // Two writes break a rule of the database itself (no negative balance), which spoils a PostgreSQL transaction
+        // whole: one at once, one in a statement that waits to travel with the commit.
         var writes = Enumerable.Range(0, 40).Select(i => store.WriteGroupedAsync(players[i % 4].Id, db =>
         {
             Spinora.Server.Accounts.AccountStore.Change(db, players[i % 4].Id, 1, "test", null, long.MaxValue);
             if (i == 13) db.Exec("UPDATE users SET balance = -1 WHERE id = $1", players[1].Id);
+            if (i == 30) db.Later("UPDATE users SET balance = -1 WHERE id = $1", players[2].Id);
             return i;
         })).ToList();
         await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => writes[13]);
+        await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => writes[30]);
         for (int i = 0; i < writes.Count; i++)
-            if (i != 13) Assert.Equal(i, await writes[i]);
-        Assert.Equal([110, 109, 110, 110], players.Select(p => fixture.Balance(p.Id)));
-        Assert.Equal([110, 109, 110, 110], players.Select(p => LedgerSum(p.Id)));
+            if (i is not (13 or 30)) Assert.Equal(i, await writes[i]);
+        Assert.Equal([110, 109, 109, 110], players.Select(p => fixture.Balance(p.Id)));
+        Assert.Equal([110, 109, 109, 110], players.Select(p => LedgerSum(p.Id)));
     }
 
     protected async Task A_round_is_drawn_once_and_takes_no_bet_after_its_draw()
