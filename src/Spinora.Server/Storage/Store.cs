@@ -54,6 +54,17 @@ internal sealed class SqliteStore : Store
     private readonly Thread _writerThread;
     private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    static SqliteStore()
+    {
+        // No connection here is ever used by two threads at once (the writer keeps its own, a read takes one from the
+        // pool), so SQLite need not lock each connection on every call, nor count every allocation under a global
+        // lock. Both must be set before SQLite starts; if it has started already (in a process that used it before),
+        // they are refused and it goes on as it was.
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MULTITHREAD);
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
     private SqliteStore(string path, ILogger log)
     {
         _log = log;
