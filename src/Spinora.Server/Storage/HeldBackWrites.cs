@@ -5,7 +5,7 @@ namespace Spinora.Server.Storage;
 
 /// <summary>
 /// Writes whose outcome nobody reads (a ledger row, a draw's record, a nonce's step) wait on PostgreSQL and travel
-/// with the write's next statement, or with its end before the commit: one round trip for several statements.
+/// with the write's next statement, or with its commit: one round trip for several statements.
 /// They run in the order written, inside the same transaction, and one that fails fails the write it belongs to.
 /// On SQLite, where a statement costs no round trip, each runs at once.
 /// </summary>
@@ -24,14 +24,6 @@ internal sealed partial class Db
         var command = new NpgsqlBatchCommand(sql);
         AddPositional(command.Parameters, args);
         (_heldBack ??= []).Add(command);
-    }
-
-    /// <summary>Runs what is held back; the store calls it before the commit.</summary>
-    public void Flush()
-    {
-        if (_heldBack is not { Count: > 0 }) return;
-        using var batch = Batch();
-        batch.ExecuteNonQuery();
     }
 
     /// <summary>Several statements that return rows, one after the other; on PostgreSQL in one round trip, with what
