@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 // Two attacks on the game server, run against the built server as a child process on loopback, with its own settings:
@@ -68,6 +69,7 @@ static class IdleFlood
         await Task.Delay(TimeSpan.FromSeconds(settle)); // let the flood reach the cap
 
         var logins = new List<double>();
+        var connects = new List<double>();
         int failed = 0, socketsOpened = 0, socketsTried = 0;
         var clock = Stopwatch.StartNew();
         var probes = new List<Task>();
@@ -79,8 +81,8 @@ static class IdleFlood
             string from = $"127.250.{next % 200}.1";
             probes.Add(Task.Run(async () =>
             {
-                var (ok, ms) = await Probe.LoginAsync(port, from, "player", "right-password");
-                lock (logins) { if (ok) logins.Add(ms); else failed++; }
+                var (ok, ms, connectMs) = await Probe.TimedLoginAsync(port, from, "player", "right-password");
+                lock (logins) { if (ok) { logins.Add(ms); connects.Add(connectMs); } else failed++; }
             }));
             if (next % 20 == 0)
                 probes.Add(Task.Run(async () =>
@@ -96,6 +98,8 @@ static class IdleFlood
         logins.Sort();
         Console.WriteLine($"login from a clean address under the idle flood: {logins.Count} answered, {failed} failed; "
             + $"p50 {Stats.Percentile(logins, 50):F1} ms, p99 {Stats.Percentile(logins, 99):F1} ms, max {(logins.Count > 0 ? logins[^1] : double.NaN):F1} ms");
+        connects.Sort();
+        Console.WriteLine($"  of which the TCP connect: p50 {Stats.Percentile(connects, 50):F1} ms, p99 {Stats.Percentile(connects, 99):F1} ms, max {(connects.Count > 0 ? connects[^1] : double.NaN):F1} ms");
         Console.WriteLine($"sockets from a clean address under the idle flood: {socketsOpened} of {socketsTried} opened");
         if (failed > 0) Console.WriteLine("the last failed login met " + Probe.LastFailure);
         return 0;
@@ -209,7 +213,7 @@ static class Guess
 static class Probe
 {
     // A fresh connection from the address given, closed after the one request.
-    private static HttpClient Client(string from) => new(new SocketsHttpHandler
+    private static HttpClient Client(string from, StrongBox<double>? connectMs = null) => new(new SocketsHttpHandler
     {
         UseProxy = false,
         ConnectCallback = async (context, ct) =>
@@ -218,7 +222,9 @@ static class Probe
             try
             {
                 socket.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
+                var connecting = Stopwatch.StartNew();
                 await socket.ConnectAsync(context.DnsEndPoint, ct);
+                if (connectMs is not null) connectMs.Value = connecting.Elapsed.TotalMilliseconds;
                 return new NetworkStream(socket, ownsSocket: true);
             }
             catch
@@ -232,9 +238,9 @@ static class Probe
     /// <summary>What the last failed request met, for the report.</summary>
     public static string? LastFailure;
 
-    public static async Task<HttpStatusCode?> StatusAsync(int port, string from, string login, string password)
+    public static async Task<HttpStatusCode?> StatusAsync(int port, string from, string login, string password, StrongBox<double>? connectMs = null)
     {
-        using var http = Client(from);
+        using var http = Client(from, connectMs);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{port}/users/login")
@@ -254,9 +260,17 @@ static class Probe
 
     public static async Task<(bool Ok, double Ms)> LoginAsync(int port, string from, string login, string password)
     {
+        var (ok, ms, _) = await TimedLoginAsync(port, from, login, password);
+        return (ok, ms);
+    }
+
+    /// <summary>A login's whole time, and of it the TCP connect's.</summary>
+    public static async Task<(bool Ok, double Ms, double ConnectMs)> TimedLoginAsync(int port, string from, string login, string password)
+    {
+        var connectMs = new StrongBox<double>(double.NaN);
         var clock = Stopwatch.StartNew();
-        var status = await StatusAsync(port, from, login, password);
-        return (status == HttpStatusCode.OK, clock.Elapsed.TotalMilliseconds);
+        var status = await StatusAsync(port, from, login, password, connectMs);
+        return (status == HttpStatusCode.OK, clock.Elapsed.TotalMilliseconds, connectMs.Value);
     }
 
     public static async Task<bool> SocketAsync(int port, string from)

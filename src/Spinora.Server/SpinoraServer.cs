@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -210,15 +211,17 @@ public sealed class SpinoraServer : IAsyncDisposable
         // A connection over the cap is dropped before anything is read from it, and one that asks for nothing is closed.
         var gate = new ConnectionGate(limits, refusals, connectionLog, TimeSpan.FromSeconds(options.IdleConnectionSeconds));
         // Under a flood of connects a short accept queue drops the SYN of a player arriving to log in, who then
-        // waits a second for the retry; the system caps it anyway (somaxconn).
-        webHost.UseSockets(o => o.Backlog = 4096);
+        // waits a second for the retry; the system caps it anyway (somaxconn). Kestrel takes the transport
+        // registered last, so the gated one stands in for its own.
+        webHost.ConfigureServices((context, services) => services.AddSingleton<IConnectionListenerFactory>(sp =>
+            new GatedTransportFactory(gate, sp.GetRequiredService<ILoggerFactory>(), backlog: 4096)));
         webHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxFormBytes;
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.IdleConnectionSeconds);
-            k.Listen(address, options.GamePort, lo => { listeners.Game = lo; gate.Attach(lo); });
-            if (!onePort) k.Listen(address, options.WebPort, lo => { listeners.Web = lo; gate.Attach(lo); });
+            k.Listen(address, options.GamePort, lo => { listeners.Game = lo; ConnectionGate.Attach(lo); });
+            if (!onePort) k.Listen(address, options.WebPort, lo => { listeners.Web = lo; ConnectionGate.Attach(lo); });
         });
         return listeners;
     }

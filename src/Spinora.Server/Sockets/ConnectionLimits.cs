@@ -187,10 +187,12 @@ internal sealed class ConnectionLimits
 /// <summary>One counted connection: whether a request is in progress on it, and how to close it to make room.</summary>
 internal sealed class ConnectionTicket(ConnectionLimits limits, IPAddress? address, IPAddress? network, Action abort)
 {
+    private Action _abort = abort;
+
     public IPAddress? Address { get; } = address;
     public IPAddress? Network { get; } = network;
-    // Guarded by the limits' lock.
-    internal bool Released;
+    // Guarded by the limits' lock; read without it only to see that it has been released.
+    internal volatile bool Released;
     internal int Requests;
     internal LinkedListNode<ConnectionTicket>? IdleNode;
 
@@ -198,9 +200,16 @@ internal sealed class ConnectionTicket(ConnectionLimits limits, IPAddress? addre
     public void RequestEnded() => limits.RequestEnded(this);
     public void Close() => limits.CloseConnection(this);
 
+    /// <summary>Whether its place has been given back (closed, or chosen to make room).</summary>
+    public bool IsReleased => Released;
+
+    /// <summary>From now on it is closed this way: the connection it was first counted for has become another object.</summary>
+    public void ClosesWith(Action abort) => Interlocked.Exchange(ref _abort, abort); // a full fence before the caller looks at Released
+
+
     internal void Abort()
     {
         // Closing the transport must not run under the limits' lock.
-        ThreadPool.UnsafeQueueUserWorkItem(static a => a(), abort, preferLocal: false);
+        ThreadPool.UnsafeQueueUserWorkItem(static a => a(), Volatile.Read(ref _abort), preferLocal: false);
     }
 }
