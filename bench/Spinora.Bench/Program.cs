@@ -16,7 +16,7 @@ if (Array.IndexOf(args, "--startup") is var si and >= 0)
 if (Array.IndexOf(args, "--window-frame") is var wi and >= 0)
     return await WindowFrameBench.Run(Arg("--frames", 300));
 if (Array.IndexOf(args, "--room-speed") is var ri and >= 0)
-    return await RoomSpeedBench.Run(Arg("--spins", 3));
+    return await RoomSpeedBench.Run(Arg("--spins", 10));
 if (Array.IndexOf(args, "--gpu-cache") is var gi and >= 0)
     return GpuCacheBench.Run(gi + 1 < args.Length && int.TryParse(args[gi + 1], out var loads) ? loads : 20, Arg("--room", 2));
 

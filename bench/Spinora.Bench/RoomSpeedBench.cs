@@ -1,4 +1,8 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
+using Spinora;
+using Spinora.Engine;
 using Spinora.BenchKit;
 
 /// <summary>
@@ -13,6 +17,8 @@ static class RoomSpeedBench
     {
         await using var room = await SignedInRoom.OpenAsync("roomspeed");
         if (room == null) return 1;
+        if (!WarmUp(room, out var warm)) return 1;
+        Console.WriteLine(warm);
         var busy = Spins(room, spins, piles: true, out var chips);
         var empty = Spins(room, spins, piles: false, out _);
         if (busy == null || empty == null) return 1;
@@ -28,19 +34,66 @@ static class RoomSpeedBench
 
     sealed record Measured(FrameTimer all, FrameTimer steady);
 
+    // The runtime compiles a method's optimised code in the background only once it has run a while, so a few spins
+    // timed from a cold start time the unoptimised first code, which a player leaves behind in the first seconds of
+    // play. Unmeasured spins, busy and empty in turn, run until the compiler has settled: at least MinWarmUp of
+    // spinning, the last pair of spins compiling nothing (at most MaxWarmUp).
+    static readonly TimeSpan MinWarmUp = TimeSpan.FromSeconds(3), MaxWarmUp = TimeSpan.FromSeconds(20);
+
+    static bool WarmUp(SignedInRoom room, out string line)
+    {
+        line = "";
+        var start = Stopwatch.GetTimestamp();
+        var pairs = 0;
+        long compiled;
+        do
+        {
+            compiled = JitInfo.GetCompiledMethodCount();
+            for (var k = 0; k < 2; k++)
+            {
+                if (!OneSpin(room, piles: k == 0, (pairs * 2 + k) % 37)) return false;
+                room.host.RunUntil(() => !room.rig.wheel.ball.spinning, 120);
+            }
+            pairs++;
+        } while (Stopwatch.GetElapsedTime(start) < MaxWarmUp
+            && (Stopwatch.GetElapsedTime(start) < MinWarmUp || JitInfo.GetCompiledMethodCount() != compiled));
+        line = string.Create(CultureInfo.InvariantCulture,
+            $"warm-up: {pairs * 2} spins unmeasured in {Stopwatch.GetElapsedTime(start).TotalSeconds:F1} s, {(JitInfo.GetCompiledMethodCount() == compiled ? "the compiler settled" : "the compiler still busy")}");
+        return true;
+    }
+
+    // Lays the table and rolls; a reality check that came up meanwhile is answered as a player would, to go on.
+    static bool OneSpin(SignedInRoom room, bool piles, int number)
+    {
+        AwaitReplies(room);
+        if (RealityCheck.Showing) Component.FindObjectOfType<RealityCheck>()?.Continue();
+        return room.LayTable(piles) && room.Roll(number);
+    }
+
+    // The last round's requests (the fairness proof and the next seed) are answered within the result's frames at the
+    // room's own pace; on the virtual clock, which runs far ahead of the network, a reply would instead land seconds
+    // into the next spin. So frames go on at a real pace until every request is answered (at most 5 real seconds).
+    static void AwaitReplies(SignedInRoom room)
+    {
+        var until = Stopwatch.GetTimestamp() + 5 * Stopwatch.Frequency;
+        for (var quiet = 0; quiet < 3 && Stopwatch.GetTimestamp() < until;)
+        {
+            quiet = NetActivity.InFlight == 0 ? quiet + 1 : 0;
+            Thread.Sleep(1);
+            room.host.Step();
+        }
+    }
+
     static Measured? Spins(SignedInRoom room, int spins, bool piles, out int chips)
     {
         var all = new FrameTimer();
         var steady = new FrameTimer();
         chips = 0;
-        // One spin unmeasured first: the code paths warm up.
-        for (var i = -1; i < spins; i++)
+        for (var i = 0; i < spins; i++)
         {
-            if (!room.LayTable(piles)) return null;
+            if (!OneSpin(room, piles, (i + 40) % 37)) return null;
             chips = room.Chips;
-            if (!room.Roll((i + 40) % 37)) return null;
             var ball = room.rig.wheel.ball;
-            if (i < 0) { room.host.RunUntil(() => !ball.spinning, 120); continue; }
             for (var f = 0; ball.spinning && f < 3000; f++)
             {
                 var frame = FrameTimer.Measure(room.host);

@@ -35,6 +35,8 @@ static class WindowFrameBench
         if (!room.LayTable(piles: false)) return 1;
         if (!room.Roll(17)) return 1;
         host.RunFrames(20); // the ball well on its way
+        shot = Path.Combine(Path.GetTempPath(), "spinora-spin.png");
+        if (backend.SaveScreenshot(shot)) Console.WriteLine("spin screenshot: " + shot);
         var (spin, bareSpin) = Alternate(host, frames, () => room.rig.wheel.ball.spinning);
         if (!SetUp.Check(spin.Frames >= frames / 2, $"the ball stopped after {spin.Frames} frames")) return 1;
         Print("spin (empty table, the ball running)", spin, bareSpin);
@@ -44,14 +46,20 @@ static class WindowFrameBench
     // Game frames and bare frames in turns of ten, so a machine whose load changes weighs on both alike.
     static (FrameTimer game, Samples bare) Alternate(Host host, int frames, Func<bool> keepOn)
     {
+        var backend = (RaylibBackend)host.Backend;
+        var counts0 = backend.FrameCacheCounts;
+        double area = 0;
         var game = new FrameTimer();
         var bare = new Samples();
         using var loop = new BareLoop(host);
         while (game.Frames < frames && keepOn())
         {
-            for (var i = 0; i < 10 && keepOn(); i++) game.Step(host);
+            for (var i = 0; i < 10 && keepOn(); i++) { game.Step(host); area += backend.LastRedrawn.width * backend.LastRedrawn.height; }
             for (var i = 0; i < 10; i++) bare.Add(loop.Frame());
         }
+        var c = backend.FrameCacheCounts;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  3D layer drawn in full {c.full - counts0.full}, in part {c.partial - counts0.partial}, kept {c.kept - counts0.kept} frames; {100 * area / Math.Max(1, game.Frames) / (backend.Width * backend.Height):F1} % of the screen redrawn a frame on average"));
         return (game, bare);
     }
 

@@ -166,16 +166,23 @@ public sealed partial class RaylibBackend
     unsafe void SetShadowCasters(MeshShading m, List<MeshRenderer> meshes)
     {
         if (!m.ok) return;
+        var count = FrameCasters(meshes, _casters);
+        Raylib.SetShaderValue(m.shader, m.locCasterCount, count, ShaderUniformDataType.Int);
+        if (count > 0)
+            fixed (Vector4* c = _casters) Raylib.SetShaderValueV(m.shader, m.locCasters, c, ShaderUniformDataType.Vec4, count);
+    }
+
+    /// <summary>The first few meshes with a shadow radius, where they stand now: their number.</summary>
+    static int FrameCasters(List<MeshRenderer> meshes, Vector4[] into)
+    {
         var count = 0;
         foreach (var r in meshes)
         {
             if (r.shadowRadius <= 0 || !r.isActiveAndEnabled) continue;
-            _casters[count++] = new Vector4(r.transform.position, r.shadowRadius);
-            if (count == MaxShadowCasters) break;
+            into[count++] = new Vector4(r.transform.position, r.shadowRadius);
+            if (count == into.Length) break;
         }
-        Raylib.SetShaderValue(m.shader, m.locCasterCount, count, ShaderUniformDataType.Int);
-        if (count > 0)
-            fixed (Vector4* c = _casters) Raylib.SetShaderValueV(m.shader, m.locCasters, c, ShaderUniformDataType.Vec4, count);
+        return count;
     }
 
     /// <summary>The mesh's surface, sent only when it differs from the last mesh's.</summary>

@@ -137,11 +137,17 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
     void DrawFrame(Host host)
     {
         var cam = Camera.main;
+        var world = CollectWorld();
+        if (UseFrameCache) DrawFrameCached(host, cam, world);
+        else DrawFrameFull(host, cam, world);
+    }
+
+    void DrawFrameFull(Host host, Camera? cam, WorldLists world)
+    {
         Raylib.ClearBackground(ToRl(cam?.backgroundColor ?? Color.black));
         // Faces draw from both sides (flat prints, quads seen from behind). The mirrored projection turns every
         // winding on the screen round, so culling, if ever switched on, must drop GL's front faces, not its back ones.
         Rlgl.DisableBackfaceCulling();
-        var world = CollectWorld();
         if (cam != null) Draw3D(cam, world);
         DrawUI(host.UI.BuildDrawList());
     }
@@ -179,6 +185,7 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         _open = false;
         CloseAudio();
         UnloadScene();
+        ReleaseLayers();
         _text?.Dispose();
         _text = null;
         Raylib.CloseWindow();

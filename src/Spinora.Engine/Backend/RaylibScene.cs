@@ -69,6 +69,10 @@ public sealed partial class RaylibBackend
         public bool built;
         public readonly Engine.Mesh merged = new() { name = "merged" };
         public bool drawn;
+        /// <summary>Whether the still layer holds any of its copies, or all of them.</summary>
+        public bool anyStill, allStill;
+        /// <summary>Where its copies lie on the screen (with the still layer).</summary>
+        public Rect bounds;
         /// <summary>The parent whose space the copies are merged in (they turn with it: the wheel's frets); null: the world.</summary>
         public Transform? frame;
     }
@@ -85,7 +89,7 @@ public sealed partial class RaylibBackend
     /// <summary>World texts drawn in the last frame, and those skipped as covered by a mesh above them.</summary>
     public (int drawn, int covered) WorldTextCounts { get; private set; }
     // Scratch lists of the frame's sorted draws, kept so drawing allocates nothing per frame.
-    readonly List<(MeshRenderer r, float d)> _transparent = new();
+    readonly List<(MeshRenderer r, int index, float d)> _transparent = new();
     readonly List<(SpriteRenderer sr, int index, float d)> _sprites = new();
     readonly List<(TextMesh t, Vector3 s, uint atlas)> _worldTexts = new();
     TextMeasure? _measure;
@@ -230,7 +234,33 @@ public sealed partial class RaylibBackend
         return new Matrix4x4(-x, 0, 0, 0, 0, y, 0, 0, 0, 0, (f + n) / (n - f), -1, 0, 0, 2 * f * n / (n - f), 0);
     }
 
-    unsafe void Draw3D(Camera cam, WorldLists world)
+    /// <summary>The frame's light: its direction, its colour times its intensity, and the ambient colour.</summary>
+    static (Vector3 dir, Vector3 light, Vector3 ambient) FrameLight()
+    {
+        var light = Light.main;
+        var dir = light != null ? light.direction : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+        var lc = light != null ? light.color : Color.white;
+        var li = light?.intensity ?? 1f;
+        var amb = light?.ambientColor ?? Light.DefaultAmbient;
+        return (dir, new Vector3(lc.r, lc.g, lc.b) * li, new Vector3(amb.r, amb.g, amb.b));
+    }
+
+    /// <summary>Which of the 3D pass's draws a call makes: all of them, only the opaque meshes kept in the still
+    /// layer, or what goes over that layer (the other opaque meshes, the see-through ones, sprites and world text).</summary>
+    enum Pass { All, Still, Moving }
+
+    /// <summary>The whole 3D pass into the bound target.</summary>
+    void Draw3D(Camera cam, WorldLists world)
+    {
+        PrepareMeshes(cam, world, null);
+        Begin3D(cam, world);
+        DrawMeshes(world, Pass.All, null);
+        DrawSprites(world.sprites, cam.transform.position, null);
+        DrawWorldText(cam, world, null);
+        End3D();
+    }
+
+    unsafe void Begin3D(Camera cam, WorldLists world)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -247,51 +277,51 @@ public sealed partial class RaylibBackend
 
         if (_shaderOk)
         {
-            var light = Light.main;
-            var dir = light != null ? light.direction : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
-            var lc = light != null ? light.color : Color.white;
-            var li = light?.intensity ?? 1f;
-            var amb = light?.ambientColor ?? Light.DefaultAmbient;
-            SetLight(_plain, dir, new Vector3(lc.r, lc.g, lc.b) * li, new Vector3(amb.r, amb.g, amb.b), cam.transform.position);
+            var (dir, light, ambient) = FrameLight();
+            SetLight(_plain, dir, light, ambient, cam.transform.position);
         }
         SetShadowCasters(_plain, world.meshes);
+    }
 
-        // Opaque first, in scene order, with the copies of a mesh that stand still merged into one draw (at the place
-        // of the first); see-through meshes after, far to near, so they blend over what is behind them.
+    static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>Sorts the frame's meshes into merged groups and see-through ones, once a frame, before any pass draws.</summary>
+    /// <param name="still">Per mesh, whether the still layer holds it (null: there is no still layer).</param>
+    void PrepareMeshes(Camera cam, WorldLists world, MeshState[]? still)
+    {
         var camPos = cam.transform.position;
         var transparent = _transparent;
         transparent.Clear();
         MeshDraws = 0;
         var meshes = world.meshes;
         if (_groupOf.Length < meshes.Count) _groupOf = new MergedGroup?[meshes.Count * 2];
-        foreach (var g in _groups.Values) { g.members.Clear(); g.drawn = false; }
+        foreach (var g in _groups.Values) { g.members.Clear(); g.drawn = false; g.anyStill = false; g.allStill = true; g.bounds = default; }
         for (var i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
             _groupOf[i] = null;
             if (r.mesh is null) continue;
-            if (r.color.a < 0.999f) { transparent.Add((r, Vector3.DistanceSquared(r.transform.position, camPos))); continue; }
+            if (r.color.a < 0.999f) { transparent.Add((r, i, Vector3.DistanceSquared(r.transform.position, camPos))); continue; }
             var (frame, frameMesh) = world.meshFrames[i];
             if (!ReferenceEquals(frameMesh, r.mesh)) frame = null;
             var key = (r.mesh, r.unlit, r.surface, frame);
             if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new MergedGroup { frame = frame };
             group.members.Add(r);
+            if (still != null)
+            {
+                var isStill = still[i].still;
+                group.anyStill |= isStill;
+                group.allStill &= isStill;
+                group.bounds = Union(group.bounds, still[i].rect);
+            }
             _groupOf[i] = group;
         }
         foreach (var g in _groups.Values) UpdateGroup(g);
-        for (var i = 0; i < meshes.Count; i++)
-        {
-            var r = meshes[i];
-            if (r.mesh is null || r.color.a < 0.999f) continue;
-            if (_groupOf[i] is { built: true } group)
-            {
-                if (!group.drawn) DrawMerged(group, r.unlit, r.surface);
-                continue;
-            }
-            DrawMeshRenderer(r);
-        }
         transparent.Sort(static (a, b) => b.d.CompareTo(a.d));
-        foreach (var (r, _) in transparent) DrawMeshRenderer(r);
         // Groups no mesh used for a while go, with their merged mesh.
         if (++_groupSweep % 600 == 0)
             foreach (var (k, g) in _groups)
@@ -300,12 +330,39 @@ public sealed partial class RaylibBackend
                     if (_meshes.Remove(g.merged, out var e) && e.uploaded) Raylib.UnloadMesh(e.mesh);
                     _groups.Remove(k);
                 }
+    }
 
-        DrawSprites(world.sprites, camPos);
-        DrawWorldText(cam, world);
-
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndMode3D();
+    /// <summary>
+    /// Opaque meshes first, in scene order, with the copies of a mesh that stand still merged into one draw (at the
+    /// place of the first); see-through meshes after, far to near, so they blend over what is behind them. A merged
+    /// group whose copies lie partly in the still layer and partly over it draws copy by copy.
+    /// </summary>
+    /// <param name="within">Draw only what reaches into this screen rectangle (the rest of the target is kept); null: everything.</param>
+    void DrawMeshes(WorldLists world, Pass pass, Rect? within)
+    {
+        var meshes = world.meshes;
+        for (var i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            if (r.mesh is null || r.color.a < 0.999f) continue;
+            if (_groupOf[i] is { built: true } group && (pass == Pass.All || group.allStill || !group.anyStill))
+            {
+                if (group.drawn) continue;
+                if (pass == Pass.Still ? !group.allStill : pass == Pass.Moving && group.anyStill) continue;
+                if (within is { } gw && !Overlaps(group.bounds, gw)) continue;
+                DrawMerged(group, r.unlit, r.surface);
+                continue;
+            }
+            if (pass != Pass.All && _meshStates[i].still != (pass == Pass.Still)) continue;
+            if (within is { } w && !Overlaps(_meshStates[i].rect, w)) continue;
+            DrawMeshRenderer(r);
+        }
+        if (pass == Pass.Still) return;
+        foreach (var (r, i, _) in _transparent)
+        {
+            if (within is { } w && !Overlaps(_meshStates[i].rect, w)) continue;
+            DrawMeshRenderer(r);
+        }
     }
 
     unsafe void DrawMeshRenderer(MeshRenderer r)
@@ -471,14 +528,14 @@ public sealed partial class RaylibBackend
         return tex;
     }
 
-    void DrawSprites(List<SpriteRenderer> sprites, Vector3 camPos)
+    void DrawSprites(List<SpriteRenderer> sprites, Vector3 camPos, Rect? within)
     {
         if (sprites.Count == 0) return;
         // By sorting order, then far to near; the collection index keeps equal sprites in scene order.
         var ordered = _sprites;
         ordered.Clear();
         for (var i = 0; i < sprites.Count; i++)
-            if (sprites[i].sprite != null) ordered.Add((sprites[i], i, Vector3.DistanceSquared(sprites[i].transform.position, camPos)));
+            if (sprites[i].sprite != null && (within is not { } w || Overlaps(_spriteStates[i].rect, w))) ordered.Add((sprites[i], i, Vector3.DistanceSquared(sprites[i].transform.position, camPos)));
         ordered.Sort(static (a, b) =>
         {
             var c = a.sr.sortingOrder.CompareTo(b.sr.sortingOrder);
@@ -532,7 +589,7 @@ public sealed partial class RaylibBackend
     /// (so a label behind a box is hidden) without writing depth itself (so glyphs do not cut into each other).
     /// A billboard faces the camera; otherwise the text lies in its object's XY plane, read from the -Z side.
     /// </summary>
-    void DrawWorldText(Camera cam, WorldLists world)
+    void DrawWorldText(Camera cam, WorldLists world, Rect? within)
     {
         var texts = world.texts;
         if (texts.Count == 0 || _text == null) { WorldTextCounts = (0, 0); return; }
@@ -543,6 +600,7 @@ public sealed partial class RaylibBackend
         {
             var t = texts[i];
             if (string.IsNullOrEmpty(t.text)) continue;
+            if (within is { } w && !Overlaps(_textStates[i].rect, w)) continue;
             if (world.textBeds[i] is { } bed && Covered(bed)) { covered++; continue; }
             var sp = cam.WorldToScreenPoint(t.transform.position);
             if (t.billboard && sp.Z <= cam.nearClipPlane) continue;

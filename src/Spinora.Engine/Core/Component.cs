@@ -98,7 +98,7 @@ public abstract class Component
         if (!_awoken)
         {
             _awoken = true;
-            Safe(Awake, "Awake");
+            Safe(Callback.Awake);
             if (_destroyed || !gameObject.activeInHierarchy) return;
         }
         if (_enabled && !_running) Enable();
@@ -114,7 +114,7 @@ public abstract class Component
         _running = true;
         SceneGraph.Changed();
         Host.Current.Register(this);
-        Safe(OnEnable, "OnEnable");
+        Safe(Callback.OnEnable);
     }
 
     void Disable()
@@ -124,26 +124,39 @@ public abstract class Component
         Host.CurrentOrNull?.SwitchedOff(this);
         // Frame tasks end with their owner's activity, as do its pointer hovers.
         Host.CurrentOrNull?.Tasks.StopAll(this);
-        Safe(OnDisable, "OnDisable");
+        Safe(Callback.OnDisable);
     }
 
     internal void DestroyComponent(bool objectWasActive)
     {
         if (_destroyed) return;
         if (_running) Disable();
-        if (_awoken) Safe(OnDestroy, "OnDestroy");
+        if (_awoken) Safe(Callback.OnDestroy);
         _destroyed = true;
         Host.CurrentOrNull?.OnComponentDestroyed(this);
         gameObject.RemoveComponent(this);
     }
 
-    internal void Safe(Action a, string what)
+    internal enum Callback { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    // Called by name rather than through a delegate: a delegate made for every enable and disable would allocate.
+    internal void Safe(Callback which)
     {
         var host = Host.CurrentOrNull;
         var caller = host?.CallingComponent;
         if (host != null) host.CallingComponent = this;
-        try { a(); }
-        catch (Exception e) { Log.Exception(e, GetType().Name + "." + what); }
+        try
+        {
+            switch (which)
+            {
+                case Callback.Awake: Awake(); break;
+                case Callback.OnEnable: OnEnable(); break;
+                case Callback.Start: Start(); break;
+                case Callback.OnDisable: OnDisable(); break;
+                default: OnDestroy(); break;
+            }
+        }
+        catch (Exception e) { Log.Exception(e, GetType().Name + "." + which); }
         finally { if (host != null) host.CallingComponent = caller; }
     }
 

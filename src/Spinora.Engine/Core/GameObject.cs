@@ -11,7 +11,7 @@ public sealed class GameObject
     /// <summary>Creates an object at the root of the active scene (or of the scene being built).</summary>
     public GameObject(string name = "GameObject")
     {
-        Host.AssertMainThread("Creating the object " + name);
+        Host.AssertMainThread("Creating the object ", name);
         this.name = name;
         transform = new Transform(this);
         scene = SceneManager.SceneForNewObjects;
@@ -53,18 +53,46 @@ public sealed class GameObject
     }
 
     // Visits the subtree whose activeInHierarchy just flipped; children that are inactive by themselves don't flip.
+    // The callbacks may add or remove components and children: each list is walked as it was when the visit came,
+    // from a copy in a pooled array, so switching a panel on and off costs no allocation.
     void PropagateActive(bool now)
     {
-        if (now)
+        var components = Snapshot(_components, out var nc);
+        try
         {
-            foreach (var c in _components.ToArray()) c.HierarchyActivated();
+            for (var i = 0; i < nc; i++)
+            {
+                if (now) components[i].HierarchyActivated();
+                else components[i].HierarchyDeactivated();
+            }
         }
-        else
+        finally { Release(components, nc); }
+        var children = Snapshot(transform._children, out var nt);
+        try
         {
-            foreach (var c in _components.ToArray()) c.HierarchyDeactivated();
+            for (var i = 0; i < nt; i++)
+            {
+                var child = children[i].gameObject;
+                if (child._activeSelf && !child._destroyed) child.PropagateActive(now);
+            }
         }
-        foreach (var child in transform._children.ToArray())
-            if (child.gameObject._activeSelf && !child.gameObject._destroyed) child.gameObject.PropagateActive(now);
+        finally { Release(children, nt); }
+    }
+
+    static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return [];
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    static void Release<T>(T[] copy, int count)
+    {
+        if (copy.Length == 0) return;
+        Array.Clear(copy, 0, count); // no object held alive by the pool
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -181,9 +209,14 @@ public sealed class GameObject
     {
         if (_destroyed) return;
         var wasActive = activeInHierarchy;
-        // Children go first so that a component's OnDestroy still sees its parent.
-        foreach (var child in transform._children.ToArray()) child.gameObject.DestroyNow();
-        foreach (var c in _components.ToArray()) c.DestroyComponent(wasActive);
+        // Children go first so that a component's OnDestroy still sees its parent. Each list is walked as it was,
+        // from a pooled copy: clearing a table of chips makes no arrays.
+        var children = Snapshot(transform._children, out var nt);
+        try { for (var i = 0; i < nt; i++) children[i].gameObject.DestroyNow(); }
+        finally { Release(children, nt); }
+        var components = Snapshot(_components, out var nc);
+        try { for (var i = 0; i < nc; i++) components[i].DestroyComponent(wasActive); }
+        finally { Release(components, nc); }
         _destroyed = true;
         transform.DetachForDestroy();
         Host.CurrentOrNull?.OnObjectDestroyed(this);

@@ -186,12 +186,13 @@ public sealed class Host : IDisposable
     /// With no frame running and no socket event, the caller is the loop's owner resumed elsewhere (a test after an
     /// await) and takes the loop over.
     /// </summary>
-    internal static void AssertMainThread(string what)
+    internal static void AssertMainThread(string what, string? name = null)
     {
         var h = _current;
         if (h is null || h._disposed || Environment.CurrentManagedThreadId == h._mainThreadId) return;
         if (!h._inFrame && !WebSocketConnection.RaisingOnSocketThread) { h.BindMainThread(); return; }
-        throw new InvalidOperationException(what + " off the main thread: only the thread that runs the frames may do this. " +
+        // The text is made only to be thrown: a frame task or an object made on the main thread costs no string.
+        throw new InvalidOperationException(what + name + " off the main thread: only the thread that runs the frames may do this. " +
             "Hand the work over with MainThreadQueue.Post (take MainThread.Queue on the main thread first), or let the " +
             "socket deliver its events on the main thread");
     }
@@ -384,7 +385,7 @@ public sealed class Host : IDisposable
             c._startQueued = false;
             if (!c._running || c._started || c._destroyed) continue;
             c._started = true;
-            if (c._hooks.Start) c.Safe(c.Start, "Start");
+            if (c._hooks.Start) c.Safe(Component.Callback.Start);
         }
         _startQueue.Clear();
     }

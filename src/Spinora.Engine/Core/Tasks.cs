@@ -47,8 +47,18 @@ public sealed class WaitWhile(Func<bool> condition) : IFrameWait
 /// <summary>A running frame task; yield it from another task to wait for its end.</summary>
 public sealed class Coroutine : IFrameWait
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The routine and the nested routines it waits on, innermost on top. Most tasks never nest: they make no stack.
+    IEnumerator? _top;
+    Stack<IEnumerator>? _below;
     internal object? Waiting;
+    internal bool Empty => _top is null;
+    internal IEnumerator Top => _top!;
+    internal void Push(IEnumerator routine)
+    {
+        if (_top != null) (_below ??= new()).Push(_top);
+        _top = routine;
+    }
+    internal void Pop() => _top = _below is { Count: > 0 } below ? below.Pop() : null;
     internal Coroutine(Component owner) { Owner = owner; }
     public Component Owner { get; }
     public bool IsDone { get; internal set; }
@@ -66,9 +76,9 @@ public sealed class TaskRunner
 
     internal Coroutine Start(Component owner, IEnumerator routine)
     {
-        Host.AssertMainThread("Starting a frame task on " + owner.name);
+        Host.AssertMainThread("Starting a frame task on ", owner.name);
         var c = new Coroutine(owner);
-        c.Stack.Push(routine);
+        c.Push(routine);
         if (owner._destroyed || !owner.gameObject.activeInHierarchy)
         {
             Log.Error("Coroutine couldn't be started because the object " + owner.name + " is inactive");
@@ -135,9 +145,9 @@ public sealed class TaskRunner
     static void Resume(Coroutine c)
     {
         c.Waiting = null;
-        while (!c.IsDone && c.Stack.Count > 0)
+        while (!c.IsDone && !c.Empty)
         {
-            var top = c.Stack.Peek();
+            var top = c.Top;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -147,11 +157,11 @@ public sealed class TaskRunner
                 return;
             }
             if (c.IsDone) return; // stopped from inside
-            if (!moved) { c.Stack.Pop(); continue; }
+            if (!moved) { c.Pop(); continue; }
             switch (top.Current)
             {
                 case IEnumerator nested:
-                    c.Stack.Push(nested);
+                    c.Push(nested);
                     continue;
                 default:
                     // Any yield costs at least a frame, even a wait that is already over.
@@ -160,6 +170,6 @@ public sealed class TaskRunner
                     return;
             }
         }
-        if (c.Stack.Count == 0) c.IsDone = true;
+        if (c.Empty) c.IsDone = true;
     }
 }

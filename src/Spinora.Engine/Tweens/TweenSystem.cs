@@ -24,8 +24,24 @@ public sealed class TweenSystem
     {
         Host.AssertMainThread("Starting a tween");
         _pending.Add(t);
+        t._listed = true;
         return t;
     }
+
+    /// <summary>Runs a tween that is over again, as a new one: <see cref="Tweener.Replay"/>.</summary>
+    internal bool Replay(Tweener t)
+    {
+        // From a tween's own callback the pass is still walking the lists: it cannot join them again yet.
+        if (_disposed || _advancing) return false;
+        Host.AssertMainThread("Starting a tween");
+        // Ended this frame, it still sits where it ran: it goes to the end of the queue, as a new tween does.
+        if (t._listed && !_active.Remove(t)) _pending.Remove(t);
+        _pending.Add(t);
+        t._listed = true;
+        return true;
+    }
+
+    bool _advancing;
 
     /// <summary>Top-level tweens still to run or running.</summary>
     public int ActiveCount
@@ -42,9 +58,20 @@ public sealed class TweenSystem
     /// <summary>One frame of every running tween, before the components' Update.</summary>
     internal void Advance()
     {
+        _advancing = true;
+        try { AdvanceAll(); }
+        finally { _advancing = false; }
+    }
+
+    void AdvanceAll()
+    {
         if (_pending.Count > 0)
         {
-            foreach (var t in _pending) if (!t._dead && t._parent == null) _active.Add(t);
+            foreach (var t in _pending)
+            {
+                if (!t._dead && t._parent == null) _active.Add(t);
+                else t._listed = false;
+            }
             _pending.Clear();
         }
         var scaled = Time.deltaTime;
@@ -64,7 +91,13 @@ public sealed class TweenSystem
             }
             if (t._dead) dead++;
         }
-        if (dead > 0) _active.RemoveAll(static t => t._dead || t._parent != null);
+        if (dead > 0)
+            _active.RemoveAll(static t =>
+            {
+                if (!t._dead && t._parent == null) return false;
+                t._listed = false;
+                return true;
+            });
     }
 
     internal void OnObjectDestroyed(GameObject go)

@@ -32,6 +32,7 @@ public abstract class Tweener : IFrameWait
     internal bool _completed;   // reached its end (a sequence child can be rewound by its sequence's loops)
     internal bool _dead;        // completed at the top level, or killed
     internal bool _paused;
+    internal bool _listed;      // in the tween system's pending or running list
     bool _completing;           // Complete() called from the tween's own callbacks must not recurse
     float _delayElapsed;
     float _position;            // seconds into the active part, delay excluded
@@ -93,6 +94,32 @@ public abstract class Tweener : IFrameWait
         if (_dead) return;
         if (complete && _parent == null) { Complete(); return; }
         Die();
+    }
+
+    /// <summary>
+    /// Runs a tween that is over (completed or killed) again from its start, with the same settings and callbacks,
+    /// as a new tween would run: its delay first, its start value read anew, its first step in the next frame, and
+    /// it dies with the same object. So a tween that recurs (a ball's hop every spin) is made once. False, and
+    /// nothing done, while it still runs, from a tween's callback (the tweens' pass is under way), inside a
+    /// sequence, for a sequence, or when the object it dies with is gone.
+    /// </summary>
+    public bool Replay()
+    {
+        if (!_dead || _parent != null || this is Sequence || _owner is { _destroyed: true }) return false;
+        var system = TweenSystem.CurrentOrNull;
+        if (system is null || !system.Replay(this)) return false;
+        _dead = _started = _completed = _paused = false;
+        _delayElapsed = 0;
+        _position = 0;
+        if (_owner is { } owner)
+        {
+            // Link again as it was: Die took it off its object's chain.
+            var kind = _linkKind;
+            _owner = null;
+            _linkKind = LinkKind.None;
+            system.Link(this, owner, kind);
+        }
+        return true;
     }
 
     public void Pause() => _paused = true;

@@ -31,14 +31,49 @@ public sealed class Label : Graphic
     // Text over a control or the table must not steal its pointer.
     public Label() { raycastTarget = false; }
 
-    // What sizes the text moves the UI's version on, so the layout (which fits boxes to texts) runs again.
-    string _text = "";
+    // What sizes the text moves the UI's version on, so the layout (which fits boxes to texts) runs again; the
+    // characters move only the text version, which the layout alone follows.
+    // The text is in _text, or, after SetText changed it, only in _chars until something reads text.
+    string? _text = "";
+    char[] _chars = [];
+    int _charCount;
+    long _textVersion;
     float _fontSize = 14;
     FontStyle _fontStyle = FontStyle.Normal;
     bool _richText = true, _wordWrap = true;
     float _lineSpacing = 1f;
 
-    public string text { get => _text; set { value ??= ""; if (!string.Equals(_text, value, StringComparison.Ordinal)) { _text = value; UISystem.Changed(); } } }
+    public string text
+    {
+        get => _text ??= new string(_chars, 0, _charCount);
+        set
+        {
+            value ??= "";
+            if (TextSpan.SequenceEqual(value)) return;
+            _text = value;
+            _textVersion++;
+            UISystem.TextChanged();
+        }
+    }
+
+    /// <summary>The characters shown, without making a string of them.</summary>
+    public ReadOnlySpan<char> TextSpan => _text is { } t ? t.AsSpan() : _chars.AsSpan(0, _charCount);
+
+    /// <summary>
+    /// Shows these characters (from a buffer the caller reuses, say): nothing happens while they are the ones shown;
+    /// new ones are copied into the label's own buffer, and a string of them is made only when something reads
+    /// <see cref="text"/>. So a text that changes every second costs no allocation where nothing reads it.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        if (TextSpan.SequenceEqual(chars)) return;
+        if (_chars.Length < chars.Length) _chars = new char[Math.Max(chars.Length, Math.Max(16, 2 * _chars.Length))];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+        _text = null;
+        _textVersion++;
+        UISystem.TextChanged();
+    }
     /// <summary>Height of a line in reference pixels.</summary>
     public float fontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; UISystem.Changed(); } } }
     public FontStyle fontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; UISystem.Changed(); } } }
@@ -65,16 +100,16 @@ public sealed class Label : Graphic
         {
             // Layout asks every fitted label each time anything changed: measure again only when this one did.
             var measurer = Host.CurrentOrNull?.Backend;
-            if (_measuredText is { } t && ReferenceEquals(t, _text) && _measuredSize == _fontSize && _measuredStyle == _fontStyle
+            if (_measuredVersion == _textVersion && _measuredSize == _fontSize && _measuredStyle == _fontStyle
                 && _measuredSpacing == _lineSpacing && _measuredRich == _richText && ReferenceEquals(_measuredWith, measurer))
                 return _measured;
             var layout = TextLayout.Build(GetRuns(), fontSize, fontStyle == FontStyle.Bold, float.PositiveInfinity, lineSpacing, UISystem.Measure);
-            (_measuredText, _measuredSize, _measuredStyle, _measuredSpacing, _measuredRich, _measuredWith) = (_text, _fontSize, _fontStyle, _lineSpacing, _richText, measurer);
+            (_measuredVersion, _measuredSize, _measuredStyle, _measuredSpacing, _measuredRich, _measuredWith) = (_textVersion, _fontSize, _fontStyle, _lineSpacing, _richText, measurer);
             return _measured = new System.Numerics.Vector2(layout.width, layout.height);
         }
     }
 
-    string? _measuredText;
+    long _measuredVersion = -1;
     float _measuredSize, _measuredSpacing;
     FontStyle _measuredStyle;
     bool _measuredRich;

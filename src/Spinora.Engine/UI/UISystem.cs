@@ -19,6 +19,14 @@ public sealed class UISystem : IPointerRaycaster
     internal static long Changes;
     internal static void Changed() => Changes++;
 
+    /// <summary>
+    /// Moves on when a label's characters change. Only the layout depends on them (it fits boxes to texts); the hit
+    /// test follows the rectangles, and a layout that moves one moves <see cref="Changes"/> on. So a clock's label,
+    /// new every second, costs the layout pass alone.
+    /// </summary>
+    internal static long TextChanges;
+    internal static void TextChanged() => TextChanges++;
+
     Vector2 _castPoint;
     int _castWidth, _castHeight;
     long _castChanges = -1;
@@ -122,7 +130,7 @@ public sealed class UISystem : IPointerRaycaster
         return list;
     }
 
-    long _laidOut = -1;
+    long _laidOut = -1, _laidOutText = -1;
     int _layoutWidth, _layoutHeight;
 
     int _framesSinceLayout;
@@ -132,9 +140,11 @@ public sealed class UISystem : IPointerRaycaster
     /// alignment) are set as it is built and are not watched, so the layout also runs now and then regardless.</summary>
     public void ApplyLayout()
     {
-        if (Changes == _laidOut && Screen.width == _layoutWidth && Screen.height == _layoutHeight && ++_framesSinceLayout < 30) return;
+        if (Changes == _laidOut && TextChanges == _laidOutText && Screen.width == _layoutWidth && Screen.height == _layoutHeight
+            && ++_framesSinceLayout < 30) return;
+        var text = TextChanges;
         foreach (var c in OrderedCanvases()) LayoutTree(c.gameObject);
-        (_laidOut, _layoutWidth, _layoutHeight, _framesSinceLayout) = (Changes, Screen.width, Screen.height, 0);
+        (_laidOut, _laidOutText, _layoutWidth, _layoutHeight, _framesSinceLayout) = (Changes, text, Screen.width, Screen.height, 0);
     }
 
     static void LayoutTree(GameObject go)

@@ -94,30 +94,37 @@ internal sealed class AccountStore(Store store)
         if (db.Scalar("UPDATE users SET balance = balance + $1 WHERE id = $2 AND balance + $1 >= 0 AND ($1 <= 0 OR balance + $1 <= $3) RETURNING balance",
                 delta, userId, cap) is not { } changed) return null;
         long after = Convert.ToInt64(changed, System.Globalization.CultureInfo.InvariantCulture);
-        db.Exec("INSERT INTO ledger(user_id, delta, kind, game_id, balance_after, at) VALUES ($1, $2, $3, $4, $5, $6)",
+        db.Later("INSERT INTO ledger(user_id, delta, kind, game_id, balance_after, at) VALUES ($1, $2, $3, $4, $5, $6)",
             userId, delta, kind, gameId, after, Schema.Now());
         return after;
     }
 
     private const long MaxDelta = 4_000_000_000_000_000_000;
 
-    /// <summary>A manual game's stake and win in one change of the row, with a ledger row for each (the win's only when
-    /// there is one); null (and nothing written) when the stake passes the balance or the result passes the cap.</summary>
-    public static long? StakeAndWin(Db db, long userId, long stake, long win, long gameId, long cap)
+    /// <summary>Whether a manual game's stake and win are amounts a balance can change by at all.</summary>
+    public static bool StakeAndWinFit(long stake, long win) => stake is >= 0 and <= MaxDelta && win is >= 0 and <= MaxDelta;
+
+    /// <summary>A manual game's stake and win in one change of the row, giving the balance after it; no row (and nothing
+    /// written) when the stake passes the balance or the result passes the cap. Its ledger rows follow with
+    /// <see cref="StakeAndWinLedger"/>.</summary>
+    public static Rows StakeAndWin(long userId, long stake, long win, long cap) => new(
+        "UPDATE users SET balance = balance - $1 + $2 WHERE id = $3 AND balance >= $1 AND ($2 = 0 OR balance - $1 + $2 <= $4) RETURNING balance",
+        r => r.GetInt64(0), stake, win, userId, cap);
+
+    /// <summary>The ledger rows of a manual game's change: the stake's, and the win's when there is one.</summary>
+    public static void StakeAndWinLedger(Db db, long userId, long stake, long win, long gameId, long after)
     {
-        if (stake is < 0 or > MaxDelta || win is < 0 or > MaxDelta) return null;
-        if (db.Scalar("UPDATE users SET balance = balance - $1 + $2 WHERE id = $3 AND balance >= $1 AND ($2 = 0 OR balance - $1 + $2 <= $4) RETURNING balance",
-                stake, win, userId, cap) is not { } changed) return null;
-        long after = Convert.ToInt64(changed, System.Globalization.CultureInfo.InvariantCulture);
         string now = Schema.Now();
         if (win == 0)
-            db.Exec("INSERT INTO ledger(user_id, delta, kind, game_id, balance_after, at) VALUES ($1, $2, 'stake', $3, $4, $5)",
+            db.Later("INSERT INTO ledger(user_id, delta, kind, game_id, balance_after, at) VALUES ($1, $2, 'stake', $3, $4, $5)",
                 userId, -stake, gameId, after, now);
         else
-            db.Exec("INSERT INTO ledger(user_id, delta, kind, game_id, balance_after, at) VALUES ($1, $2, 'stake', $3, $4, $6), ($1, $5, 'win', $3, $7, $6)",
+            db.Later("INSERT INTO ledger(user_id, delta, kind, game_id, balance_after, at) VALUES ($1, $2, 'stake', $3, $4, $6), ($1, $5, 'win', $3, $7, $6)",
                 userId, -stake, gameId, after - win, win, now, after);
-        return after;
     }
+
+    /// <summary>The balance of a player, its row locked to the end of the write on PostgreSQL; no row for an unknown player.</summary>
+    public static Rows BalanceForUpdateRows(Db db, long userId) => new("SELECT balance FROM users WHERE id = $1" + db.ForUpdate, r => r.GetInt64(0), userId);
 
     /// <summary>The balance, its row locked to the end of the write on PostgreSQL; null for an unknown player.</summary>
     public static long? BalanceForUpdate(Db db, long userId) =>

@@ -14,8 +14,12 @@ internal sealed class BetSlip
     public required IReadOnlyDictionary<string, long> Stakes { get; init; }
     public required long Total { get; init; }
 
+    // Worked out once, on the request's thread: the database writer that reads them serves every request in turn.
+    private string? _text;
+    private long? _maxReturn;
+
     /// <summary>The stakes as stored with a game record: "key:amount," per key.</summary>
-    public string Text => string.Concat(Stakes.Select(s => s.Key + ":" + s.Value.ToString(CultureInfo.InvariantCulture) + ","));
+    public string Text => _text ??= string.Concat(Stakes.Select(s => s.Key + ":" + s.Value.ToString(CultureInfo.InvariantCulture) + ","));
 
     /// <summary>What the bets return on an outcome, stakes included.</summary>
     public long ReturnOn(int outcome)
@@ -26,7 +30,7 @@ internal sealed class BetSlip
     }
 
     /// <summary>The most the bets can return on any outcome.</summary>
-    public long MaxReturn => Enumerable.Range(0, Table.PocketCount).Max(ReturnOn);
+    public long MaxReturn => _maxReturn ??= Enumerable.Range(0, Table.PocketCount).Max(ReturnOn);
 
     /// <summary>Reads and checks a bets request. Stakes are capped at <paramref name="maxStake"/> (the balance cap), so no sum of them can overflow.</summary>
     public static bool TryParse(TableLayout table, string? bets, string? totalBet, string? insideField, string? sideField, long maxStake,
@@ -87,6 +91,9 @@ internal sealed class BetSlip
             { refusal = "per-number stakes do not match the bets"; return false; }
 
         slip = new BetSlip { Table = table, Stakes = stakes, Total = total };
+        _ = slip.Text;
+        // A return past a long is refused where the balance is checked, as it always was.
+        try { _ = slip.MaxReturn; } catch (OverflowException) { }
         return true;
     }
 

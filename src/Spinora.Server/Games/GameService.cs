@@ -49,7 +49,7 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
     {
         try
         {
-            return await store.WriteAsync(db => Place(db, customerId, gameType, slip));
+            return await store.WriteGroupedAsync(customerId, db => Place(db, customerId, gameType, slip));
         }
         catch (Refused e)
         {
@@ -59,12 +59,17 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
 
     private Reply Place(Db db, long customerId, string gameType, BetSlip slip)
     {
-        if (AccountStore.BalanceForUpdate(db, customerId) is not { } current) return new Reply(false, "unknown player");
+        bool manual = GameTypes.IsManual(gameType);
+        // What the bet is checked against, read together (one round trip on PostgreSQL): the balance, its row locked;
+        // the bets still waiting for their draw; and the seed of a manual round, or the timed round the bet joins.
+        var read = db.QueryMany(AccountStore.BalanceForUpdateRows(db, customerId), PendingRows(db, customerId),
+            manual ? FairnessStore.CurrentSeedRows(customerId) : OpenRoundToJoin(db, gameType));
+        if (read[0] is not [long current]) return new Reply(false, "unknown player");
         if (slip.Total > current) return new Reply(false, "bets exceed the balance");
         // Whatever the draw, the balance must stay within the cap, with every bet still waiting for its draw paid too.
         try
         {
-            if (checked(current - slip.Total + slip.MaxReturn + PendingReturn(db, customerId)) > _cap) return new Reply(false, OverCap);
+            if (checked(current - slip.Total + slip.MaxReturn + PendingSum(read[1])) > _cap) return new Reply(false, OverCap);
         }
         catch (OverflowException)
         {
@@ -72,43 +77,44 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
         }
         string now = Schema.Now();
 
-        if (GameTypes.IsManual(gameType))
+        if (manual)
         {
-            var seed = FairnessStore.CurrentSeed(db, customerId);
+            var seed = FairnessStore.SeedOrNew(db, customerId, read[2].Cast<SeedRow>().FirstOrDefault());
             // A test's fixed pocket wins over the draw (its rounds then fail their fairness checks, as they should).
             int outcome = FixedPockets.TryGetValue(customerId, out int pocket) && slip.Table.HasNumber(pocket)
                 ? pocket : FairDraw.Manual(seed, slip.Table.PocketCount);
             long win = slip.ReturnOn(outcome);
-            long gameId = db.Insert(
-                "INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at) VALUES ($1, $2, NULL, $3, $4, $5, $6, $7, $7)",
-                customerId, gameType, slip.Total, slip.Text, outcome, win, now);
-            // A refusal below rolls the savepoint back, nonce included: a refused bet uses none.
-            FairnessStore.ManualGameProof(db, gameId, seed);
+            if (!AccountStore.StakeAndWinFit(slip.Total, win)) throw new Refused(OverCap);
+            // A refusal below rolls the write back, nonce included: a refused bet uses none.
             FairnessStore.UseNonce(db, seed.Commitment);
-            long balance = AccountStore.StakeAndWin(db, customerId, slip.Total, win, gameId, _cap) ?? throw new Refused(OverCap);
-            db.Exec("INSERT INTO draws(game_type, outcome, drawn_at) VALUES ($1, $2, $3)", gameType, outcome, now);
+            var written = db.QueryMany(FairnessStore.InsertManualGame(customerId, gameType, slip.Total, slip.Text, outcome, win, now, seed),
+                AccountStore.StakeAndWin(customerId, slip.Total, win, _cap));
+            if (written[1] is not [long balance]) throw new Refused(OverCap);
+            long gameId = (long)written[0][0];
+            AccountStore.StakeAndWinLedger(db, customerId, slip.Total, win, gameId, balance);
+            db.Later("INSERT INTO draws(game_type, outcome, drawn_at) VALUES ($1, $2, $3)", gameType, outcome, now);
             return new Reply(true, string.Create(CultureInfo.InvariantCulture, $"{outcome}:{balance}:{win}"));
         }
 
-        if (OpenRound(db, gameType, db.Postgres ? " FOR SHARE" : "") is not { } roundId)
+        if (read[2].FirstOrDefault() is not ValueTuple<long, (long, long)?> round)
             return new Reply(false, "betting is closed for this round");
-        long id = db.Insert(
-            "INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at) VALUES ($1, $2, $3, $4, $5, NULL, NULL, $6, NULL)",
-            customerId, gameType, roundId, slip.Total, slip.Text, now);
+        long id = FairnessStore.InsertChainGame(db, customerId, gameType, round.Item1, round.Item2, slip.Total, slip.Text, now);
         if (AccountStore.Change(db, customerId, -slip.Total, "stake", id, _cap) is null) throw new Refused("bets exceed the balance");
-        if (FairnessStore.RoundIndex(db, roundId) is { } at) FairnessStore.ChainGameProof(db, id, at.Chain, at.Index);
         return new Reply(true, id.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>The most that the player's bets still waiting for their draw can pay.</summary>
-    public static long PendingReturn(Db db, long userId)
+    // The player's bets still waiting for their draw. Named, so the planner never walks the whole history of a busy
+    // player through the other index on user_id.
+    private static Rows PendingRows(Db db, long userId) => new(db.Postgres
+            ? "SELECT game_type, bets FROM games WHERE user_id = $1 AND settled_at IS NULL"
+            : "SELECT game_type, bets FROM games INDEXED BY games_unsettled WHERE user_id = $1 AND settled_at IS NULL",
+        r => (r.GetString(0), r.GetString(1)), userId);
+
+    // The most that these waiting bets can pay.
+    private static long PendingSum(List<object> pending)
     {
         long sum = 0;
-        // Named, so the planner never walks the whole history of a busy player through the other index on user_id.
-        foreach (var (gameType, bets) in db.Query(db.Postgres
-                         ? "SELECT game_type, bets FROM games WHERE user_id = $1 AND settled_at IS NULL"
-                         : "SELECT game_type, bets FROM games INDEXED BY games_unsettled WHERE user_id = $1 AND settled_at IS NULL",
-                     r => (r.GetString(0), r.GetString(1)), userId))
+        foreach (var (gameType, bets) in pending.Cast<(string, string)>())
         {
             var table = TableLayout.ForGameType(gameType);
             long most = 0;
@@ -118,11 +124,14 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
         return sum;
     }
 
-    // The room's newest undrawn round, the one bets join.
-    private static long? OpenRound(Db db, string gameType, string lockClause = "") =>
-        db.Scalar("SELECT id FROM rounds WHERE game_type = $1 AND outcome IS NULL AND voided = 0 ORDER BY id DESC LIMIT 1" + lockClause, gameType) is { } id
-            ? Convert.ToInt64(id, CultureInfo.InvariantCulture)
-            : null;
+    /// <summary>The most that the player's bets still waiting for their draw can pay.</summary>
+    public static long PendingReturn(Db db, long userId) => PendingSum(db.QueryMany(PendingRows(db, userId))[0]);
+
+    // The round a bet joins, with its chain index; held shared on PostgreSQL, so its draw waits for the bet's commit.
+    private static Rows OpenRoundToJoin(Db db, string gameType) =>
+        new("SELECT id, chain_id, chain_index FROM rounds WHERE game_type = $1 AND outcome IS NULL AND voided = 0 ORDER BY id DESC LIMIT 1"
+            + (db.Postgres ? " FOR SHARE" : ""),
+            r => (r.GetInt64(0), r.IsDBNull(1) ? null : ((long, long)?)(r.GetInt64(1), r.GetInt64(2))), gameType);
 
     /// <summary>Opens a new round of a timed room on its chain's next index; bets join it until its draw. A round of
     /// the room still open (its cycle ended without a draw) is voided and refunded first, so bets never join a stale one.</summary>

@@ -116,6 +116,12 @@ internal static class FairnessStore
     /// <summary>The seed the player's next manual round plays under, made now when there is none.</summary>
     public static SeedRow CurrentSeed(Db db, long userId) => FindCurrentSeed(db, userId) ?? NewSeed(db, userId, Fairness.NewClientSeed());
 
+    /// <summary>The player's unrevealed seed: one row, or none before their first.</summary>
+    public static Rows CurrentSeedRows(long userId) => new($"SELECT {SeedColumns} FROM seeds WHERE user_id = $1 AND revealed_at IS NULL", SeedOf, userId);
+
+    /// <summary>The seed found, or a new one made now when there was none.</summary>
+    public static SeedRow SeedOrNew(Db db, long userId, SeedRow? found) => found ?? NewSeed(db, userId, Fairness.NewClientSeed());
+
     /// <summary>The player's unrevealed seed, or null before their first.</summary>
     public static SeedRow? FindCurrentSeed(Db db, long userId) =>
         db.Query($"SELECT {SeedColumns} FROM seeds WHERE user_id = $1 AND revealed_at IS NULL", SeedOf, userId).FirstOrDefault();
@@ -131,7 +137,7 @@ internal static class FairnessStore
 
     /// <summary>The nonce of the round just stored is used up.</summary>
     public static void UseNonce(Db db, string commitment) =>
-        db.Exec("UPDATE seeds SET nonce = nonce + 1 WHERE commitment = $1 AND revealed_at IS NULL", commitment);
+        db.Later("UPDATE seeds SET nonce = nonce + 1 WHERE commitment = $1 AND revealed_at IS NULL", commitment);
 
     /// <summary>Sets the client seed of the player's current seed; the nonce goes on.</summary>
     public static SeedRow SetClientSeed(Db db, long userId, string clientSeed)
@@ -203,13 +209,17 @@ internal static class FairnessStore
 
     // ---- proofs
 
-    /// <summary>Writes the proof of a manual game on its row.</summary>
-    public static void ManualGameProof(Db db, long gameId, SeedRow seed) =>
-        db.Exec("UPDATE games SET seed_commitment = $1, nonce = $2, client_seed = $3 WHERE id = $4", seed.Commitment, seed.Nonce, seed.ClientSeed, gameId);
+    /// <summary>Stores a drawn manual game with its proof (the seed's commitment, nonce and client seed) on its row; its id comes back.</summary>
+    public static Rows InsertManualGame(long userId, string room, long total, string bets, int outcome, long win, string now, SeedRow seed) => new(
+        "INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at, seed_commitment, nonce, client_seed) "
+        + "VALUES ($1, $2, NULL, $3, $4, $5, $6, $7, $7, $8, $9, $10) RETURNING id",
+        r => r.GetInt64(0), userId, room, total, bets, outcome, win, now, seed.Commitment, seed.Nonce, seed.ClientSeed);
 
-    /// <summary>Writes the chain index of a timed game on its row.</summary>
-    public static void ChainGameProof(Db db, long gameId, long chainId, long index) =>
-        db.Exec("UPDATE games SET chain_id = $1, chain_index = $2 WHERE id = $3", chainId, index, gameId);
+    /// <summary>Stores a timed game in its round, with the round's chain index as its proof (none for a round from before the chains).</summary>
+    public static long InsertChainGame(Db db, long userId, string room, long roundId, (long Chain, long Index)? at, long total, string bets, string now) =>
+        db.Insert("INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at, chain_id, chain_index) "
+                  + "VALUES ($1, $2, $3, $4, $5, NULL, NULL, $6, NULL, $7, $8)",
+            userId, room, roundId, total, bets, now, at?.Chain, at?.Index);
 
     private const string ManualSelect = """
         SELECT g.id, g.game_type, g.seed_commitment, CASE WHEN s.revealed_at IS NOT NULL THEN s.seed END, g.client_seed, g.nonce, g.outcome

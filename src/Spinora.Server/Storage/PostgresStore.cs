@@ -16,11 +16,20 @@ internal sealed class PostgresStore : Store
     private const int Writers = 48;
     private const int Attempts = 4;
 
+    // Bets come many at once: each lane writes what is queued on it in one transaction with one commit (and one disk
+    // sync), instead of one of each per bet. A player's bets keep to one lane, so two lanes never wait on one row.
+    // Lanes also commit side by side, which the database's own group commit joins: measured here, 16 lanes a front
+    // end did better than 4 or 8 (fewer waits behind a lane's commit) and no worse than 32.
+    private const int Lanes = 16;
+    private const int MaxGroup = 64;
+
     private readonly NpgsqlDataSource _source;
     private readonly ILogger _log;
     private readonly System.Threading.Channels.Channel<Action> _queue =
         System.Threading.Channels.Channel.CreateUnbounded<Action>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = false });
     private readonly Thread[] _threads;
+    private readonly System.Threading.Channels.Channel<GroupItem>[] _lanes;
+    private readonly Thread[] _laneThreads;
 
     private PostgresStore(NpgsqlDataSource source, ILogger log)
     {
@@ -32,12 +41,20 @@ internal sealed class PostgresStore : Store
             _threads[i] = new Thread(WriterLoop) { IsBackground = true, Name = "spinora-pg-writer" };
             _threads[i].Start();
         }
+        _lanes = new System.Threading.Channels.Channel<GroupItem>[Lanes];
+        _laneThreads = new Thread[Lanes];
+        for (int i = 0; i < Lanes; i++)
+        {
+            _lanes[i] = System.Threading.Channels.Channel.CreateUnbounded<GroupItem>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+            _laneThreads[i] = new Thread(LaneLoop) { IsBackground = true, Name = "spinora-pg-lane" };
+            _laneThreads[i].Start(_lanes[i].Reader);
+        }
     }
 
     public static new PostgresStore Open(string connectionString, ILogger log)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        if (builder.MaxPoolSize < Writers + 16) builder.MaxPoolSize = Writers + 16;
+        if (builder.MaxPoolSize < Writers + Lanes + 16) builder.MaxPoolSize = Writers + Lanes + 16;
         // The same few statements run all day: prepared once per connection, they are not parsed again. Nothing here
         // changes a session's state, so a connection handed back to the pool needs no reset.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
@@ -70,6 +87,101 @@ internal sealed class PostgresStore : Store
         return done.Task;
     }
 
+    public override Task<T> WriteGroupedAsync<T>(long key, Func<Db, T> work)
+    {
+        var item = new GroupItem<T>(work);
+        if (!_lanes[(int)((ulong)key % Lanes)].Writer.TryWrite(item)) return Task.FromException<T>(new ObjectDisposedException(nameof(PostgresStore)));
+        return item.Completion.Task;
+    }
+
+    private void LaneLoop(object? state)
+    {
+        var reader = (System.Threading.Channels.ChannelReader<GroupItem>)state!;
+        var group = new List<GroupItem>(MaxGroup);
+        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            group.Clear();
+            while (group.Count < MaxGroup && reader.TryRead(out var item)) group.Add(item);
+            if (group.Count == 0) continue;
+            // Writes almost never fail, so a group first runs whole in one transaction; when one of them fails, all
+            // of it is rolled back and each runs again alone (nothing of a rolled-back write is kept, and its result
+            // is published only after its own commit), so one write's fault is its own.
+            if (group.Count > 1 && RunTogether(group)) continue;
+            foreach (var item in group)
+            {
+                try
+                {
+                    Write(db => { item.Run(db); return true; });
+                }
+                catch (Exception e)
+                {
+                    item.Fail(e);
+                }
+                item.Publish();
+            }
+        }
+    }
+
+    // True when the group's outcome is published: committed, or the commit failed, which leaves unknown whether it was
+    // kept, so none of it is reported made, nor made again. False when it was rolled back, to be run again write by write.
+    private bool RunTogether(List<GroupItem> group)
+    {
+        NpgsqlConnection connection;
+        try
+        {
+            connection = _source.OpenConnection();
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            return false;
+        }
+        using (connection)
+        {
+            using var transaction = connection.BeginTransaction();
+            var db = new Db(connection, null);
+            try
+            {
+                foreach (var item in group) item.Run(db);
+                db.Commit(transaction);
+            }
+            catch (CommitUnknown e)
+            {
+                _log.LogError(e, "database commit failed; {Count} writes refused", group.Count);
+                foreach (var item in group) item.Fail(e);
+            }
+            catch (Exception e)
+            {
+                _log.LogDebug(e, "a write of a group of {Count} failed; each runs again alone", group.Count);
+                try { transaction.Rollback(); } catch (Exception rollback) when (rollback is NpgsqlException or InvalidOperationException) { }
+                return false;
+            }
+        }
+        foreach (var item in group) item.Publish();
+        return true;
+    }
+
+    private abstract class GroupItem
+    {
+        public abstract void Run(Db db);
+        public abstract void Fail(Exception e);
+        public abstract void Publish();
+    }
+
+    private sealed class GroupItem<T>(Func<Db, T> work) : GroupItem
+    {
+        public readonly TaskCompletionSource<T> Completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _result = default!;
+        private Exception? _error;
+
+        public override void Run(Db db) => _result = work(db);
+        public override void Fail(Exception e) => _error ??= e;
+        public override void Publish()
+        {
+            if (_error is null) Completion.TrySetResult(_result);
+            else Completion.TrySetException(_error);
+        }
+    }
+
     private void WriterLoop()
     {
         var reader = _queue.Reader;
@@ -85,8 +197,9 @@ internal sealed class PostgresStore : Store
             using var transaction = connection.BeginTransaction();
             try
             {
-                var result = work(new Db(connection, null));
-                transaction.Commit();
+                var db = new Db(connection, null);
+                var result = work(db);
+                db.Commit(transaction);
                 return result;
             }
             catch (PostgresException e) when (attempt < Attempts && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
@@ -106,7 +219,12 @@ internal sealed class PostgresStore : Store
     {
         // Every write queued before the stop still commits.
         _queue.Writer.TryComplete();
-        await Task.Run(() => { foreach (var thread in _threads) thread.Join(); }).ConfigureAwait(false);
+        foreach (var lane in _lanes) lane.Writer.TryComplete();
+        await Task.Run(() =>
+        {
+            foreach (var thread in _threads) thread.Join();
+            foreach (var thread in _laneThreads) thread.Join();
+        }).ConfigureAwait(false);
         await _source.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -15,6 +15,11 @@ internal abstract class Store : IAsyncDisposable
     /// <summary>Runs <paramref name="work"/> inside a transaction; completes after the commit.</summary>
     public abstract Task<T> WriteAsync<T>(Func<Db, T> work);
 
+    /// <summary>As <see cref="WriteAsync{T}"/>, for a write of many that come at once (bets): it may share its
+    /// transaction and disk sync with others, those of one <paramref name="key"/> (the player) one after the other.
+    /// It is still answered only after its own commit, and a neighbour's failure never becomes its own.</summary>
+    public virtual Task<T> WriteGroupedAsync<T>(long key, Func<Db, T> work) => WriteAsync(work);
+
     /// <summary>Runs a read on a pooled connection of its own.</summary>
     public abstract T Read<T>(Func<Db, T> work);
 
@@ -48,6 +53,17 @@ internal sealed class SqliteStore : Store
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
     private readonly Thread _writerThread;
     private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    static SqliteStore()
+    {
+        // No connection here is ever used by two threads at once (the writer keeps its own, a read takes one from the
+        // pool), so SQLite need not lock each connection on every call, nor count every allocation under a global
+        // lock. Both must be set before SQLite starts; if it has started already (in a process that used it before),
+        // they are refused and it goes on as it was.
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MULTITHREAD);
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
 
     private SqliteStore(string path, ILogger log)
     {
@@ -259,7 +275,7 @@ internal sealed class SqliteStore : Store
 /// A connection with parameterised helpers (<c>$1</c>, <c>$2</c>... on both engines); on the SQLite writer its
 /// commands are prepared once and kept. The few places where the engines' SQL differs ask <see cref="Postgres"/>.
 /// </summary>
-internal sealed class Db(DbConnection connection, Dictionary<string, SqliteCommand>? cache)
+internal sealed partial class Db(DbConnection connection, Dictionary<string, SqliteCommand>? cache)
 {
     /// <summary>Whether this is PostgreSQL, where several processes write at once and rows are locked explicitly.</summary>
     public bool Postgres { get; } = connection is Npgsql.NpgsqlConnection;
@@ -274,26 +290,30 @@ internal sealed class Db(DbConnection connection, Dictionary<string, SqliteComma
         {
             var pg = npgsql.CreateCommand();
             pg.CommandText = sql;
-            // Positional parameters, which PostgreSQL writes as $1, $2...
-            foreach (var arg in args)
-                pg.Parameters.Add(arg is null ? new Npgsql.NpgsqlParameter { Value = DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Bigint } : new Npgsql.NpgsqlParameter { Value = arg });
+            AddPositional(pg.Parameters, args);
             return pg;
         }
-        SqliteCommand command;
-        if (cache is not null && cache.TryGetValue(sql, out var cached))
+        SqliteCommand? cached = null;
+        if (cache is not null && cache.TryGetValue(sql, out cached) && cached.Parameters.Count == args.Length)
         {
-            command = cached;
-            command.Parameters.Clear();
+            // A kept command keeps its parameters too: only their values change.
+            for (int i = 0; i < args.Length; i++) cached.Parameters[i].Value = args[i] ?? DBNull.Value;
+            return cached;
         }
-        else
+        if (cached is not null) cached.Parameters.Clear();
+        var command = cached ?? (SqliteCommand)connection.CreateCommand();
+        if (cached is null)
         {
-            command = (SqliteCommand)connection.CreateCommand();
             command.CommandText = sql;
             if (cache is not null) cache[sql] = command;
         }
-        for (int i = 0; i < args.Length; i++) command.Parameters.AddWithValue("$" + (i + 1), args[i] ?? DBNull.Value);
+        for (int i = 0; i < args.Length; i++) command.Parameters.AddWithValue(ParameterName(i), args[i] ?? DBNull.Value);
         return command;
     }
+
+    private static readonly string[] ParameterNames = [.. Enumerable.Range(1, 16).Select(n => "$" + n.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+
+    private static string ParameterName(int i) => i < ParameterNames.Length ? ParameterNames[i] : "$" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private void Done(DbCommand command)
     {
@@ -302,38 +322,48 @@ internal sealed class Db(DbConnection connection, Dictionary<string, SqliteComma
 
     public int Exec(string sql, params object?[] args)
     {
+        if (WithHeldBack(sql, args) is { } batch) using (batch) { batch.ExecuteNonQuery(); return batch.BatchCommands[^1].RecordsAffected; }
         var command = Command(sql, args);
         try { return command.ExecuteNonQuery(); } finally { Done(command); }
     }
 
     public long Insert(string sql, params object?[] args)
     {
+        if (WithHeldBack(sql + " RETURNING id;", args) is { } batch) using (batch) return Convert.ToInt64(batch.ExecuteScalar()!, System.Globalization.CultureInfo.InvariantCulture);
         var command = Command(sql + " RETURNING id;", args);
         try { return Convert.ToInt64(command.ExecuteScalar()!, System.Globalization.CultureInfo.InvariantCulture); } finally { Done(command); }
     }
 
     public object? Scalar(string sql, params object?[] args)
     {
+        if (WithHeldBack(sql, args) is { } batch) using (batch) return Whole(batch.ExecuteScalar());
         var command = Command(sql, args);
         try
         {
-            var value = command.ExecuteScalar();
-            // PostgreSQL sums whole numbers as numeric; money is whole numbers on both engines.
-            return value switch { DBNull => null, decimal sum => checked((long)sum), _ => value };
+            return Whole(command.ExecuteScalar());
         }
         finally { Done(command); }
     }
 
+    private static object? Whole(object? value) =>
+        // PostgreSQL sums whole numbers as numeric; money is whole numbers on both engines.
+        value switch { DBNull => null, decimal sum => checked((long)sum), _ => value };
+
     public List<T> Query<T>(string sql, Func<DbDataReader, T> row, params object?[] args)
     {
-        var command = Command(sql, args);
+        var batch = WithHeldBack(sql, args);
+        var command = batch is null ? Command(sql, args) : null;
         try
         {
-            using var reader = command.ExecuteReader();
+            using var reader = batch?.ExecuteReader() ?? command!.ExecuteReader();
             var rows = new List<T>();
             while (reader.Read()) rows.Add(row(reader));
             return rows;
         }
-        finally { Done(command); }
+        finally
+        {
+            batch?.Dispose();
+            if (command is not null) Done(command);
+        }
     }
 }

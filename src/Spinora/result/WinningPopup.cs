@@ -59,13 +59,16 @@ public sealed class WinningPopup : Component
         winningPanel?.SetActive(false);
         winningAmtPanel?.SetActive(false);
         closeButton?.gameObject.SetActive(false);
-        yield return new WaitForSeconds(1);
+        // Made as the show starts; each counts afresh whenever it is yielded.
+        var second = new WaitForSeconds(1);
+        var starsRun = new WaitForSeconds(5);
+        yield return second;
         winningPanel?.SetActive(true);
-        yield return new WaitForSeconds(1);
+        yield return second;
         StarsAnimation();
-        yield return new WaitForSeconds(5);
+        yield return starsRun;
         NewWin();
-        yield return new WaitForSeconds(1);
+        yield return second;
         closeButton?.gameObject.SetActive(true);
     }
 
@@ -102,10 +105,11 @@ public sealed class WinningPopup : Component
 
     public IEnumerator AnimatedStars(int[] Arr)
     {
+        var second = new WaitForSeconds(1);
         foreach (var i in Arr)
         {
             if ((uint)i < (uint)stars.Length) stars[i]?.SetActive(true);
-            yield return new WaitForSeconds(1);
+            yield return second;
         }
     }
 

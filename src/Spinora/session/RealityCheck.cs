@@ -101,9 +101,16 @@ public sealed class RealityCheck : Component
         Fill();
     }
 
+    // The figures change at most once a second: the panel's text is made again only when they did.
+    long _filledSecond = -1;
+    double _filledStaked = double.NaN, _filledWon = double.NaN;
+
     void Fill()
     {
         if (figures == null) return;
+        var second = (long)Math.Floor(Math.Max(0, Session.Seconds));
+        if (second == _filledSecond && Session.staked.Equals(_filledStaked) && Session.won.Equals(_filledWon)) return;
+        (_filledSecond, _filledStaked, _filledWon) = (second, Session.staked, Session.won);
         figures.text = string.Format(CultureInfo.InvariantCulture,
             "You have been playing for {0}.\n\nStaked   {1}\nWon   {2}\nNet   {3}",
             Session.Clock(Session.Seconds), Session.Money(Session.staked), Session.Money(Session.won), Session.Signed(Session.Net));

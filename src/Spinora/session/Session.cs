@@ -72,12 +72,47 @@ public static class Session
     /// <summary>The line always in view: "Session 00:12:34   Net -1,040.00".</summary>
     public static string Line() => Line(false);
 
-    /// <summary>The same line, made as one string (the bar makes it every second); on two lines if asked.</summary>
+    /// <summary>The same line, made as one string; on two lines if asked.</summary>
     public static string Line(bool twoLines)
+    {
+        Span<char> line = stackalloc char[LineBuffer];
+        if (TryFormatLine(line, twoLines, out var n)) return new string(line[..n]);
+        var large = new char[512]; // the largest amount a double holds takes some 420 characters
+        return TryFormatLine(large, twoLines, out n) ? new string(large, 0, n) : "";
+    }
+
+    /// <summary>Room for the line of any session a player can have; a larger net goes through a string.</summary>
+    public const int LineBuffer = 96;
+
+    /// <summary>Writes the line into <paramref name="destination"/> (the bar does every second, into a buffer of its
+    /// own, so the line costs no allocation); false when it does not fit.</summary>
+    public static bool TryFormatLine(Span<char> destination, bool twoLines, out int written)
     {
         var t = TimeSpan.FromSeconds(Math.Floor(Math.Max(0, Seconds)));
         var net = Net;
-        return string.Create(CultureInfo.InvariantCulture, stackalloc char[96],
-            $"Session {(int)t.TotalHours:00}:{t.Minutes:00}:{t.Seconds:00}{(twoLines ? "\nNet " : "   Net ")}{(net > 0 ? "+" : "")}{net:#,0.00}");
+        // Piece by piece: through an interpolated string the optimised code boxes each number it formats.
+        written = 0;
+        var at = 0;
+        if (!(Put(destination, ref at, "Session ") && Put(destination, ref at, (int)t.TotalHours, "00") && Put(destination, ref at, ":")
+              && Put(destination, ref at, t.Minutes, "00") && Put(destination, ref at, ":") && Put(destination, ref at, t.Seconds, "00")
+              && Put(destination, ref at, twoLines ? "\nNet " : "   Net ") && Put(destination, ref at, net > 0 ? "+" : "")
+              && net.TryFormat(destination[at..], out var amount, "#,0.00", CultureInfo.InvariantCulture)))
+            return false;
+        written = at + amount;
+        return true;
+    }
+
+    static bool Put(Span<char> destination, ref int at, string text)
+    {
+        if (!text.AsSpan().TryCopyTo(destination[at..])) return false;
+        at += text.Length;
+        return true;
+    }
+
+    static bool Put(Span<char> destination, ref int at, int value, string format)
+    {
+        if (!value.TryFormat(destination[at..], out var n, format, CultureInfo.InvariantCulture)) return false;
+        at += n;
+        return true;
     }
 }

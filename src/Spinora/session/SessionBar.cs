@@ -46,6 +46,10 @@ public sealed class SessionBar : Component
     {
         _shownSecond = (long)Session.Seconds;
         _shownNet = Session.Net;
-        if (label != null) label.text = Session.Line(twoLines);
+        if (label == null) return;
+        // Formatted into the stack and shown from there: the line changes every second and makes no string.
+        Span<char> line = stackalloc char[Session.LineBuffer];
+        if (Session.TryFormatLine(line, twoLines, out var n)) label.SetText(line[..n]);
+        else label.text = Session.Line(twoLines);
     }
 }

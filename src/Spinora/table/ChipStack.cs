@@ -82,7 +82,8 @@ public sealed class ChipStack : Component
     {
         var held = value;
         value = 0;
-        transform.position = initialPosition;
+        // An empty pile is already home: every space's pile is cleared at each result.
+        if (transform.position != initialPosition) transform.position = initialPosition;
         if (shadow != null) shadow.enabled = false;
         if (chips != null)
         {

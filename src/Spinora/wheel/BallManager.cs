@@ -72,8 +72,12 @@ public sealed class BallManager : Component
         }
         Target = checkers[result].transform;
         res = result;
-        Tween.To(() => angularSpeed, v => angularSpeed = v, 1.4f, 5).OnComplete(OnSpeedTweenEnd);
+        // The slow-down of every spin is one tween, run again once the last one is over.
+        if (_slowDown == null || !_slowDown.Replay())
+            _slowDown = Tween.To(() => angularSpeed, v => angularSpeed = v, 1.4f, 5).OnComplete(OnSpeedTweenEnd);
     }
+
+    ValueTween<float>? _slowDown;
 
     void OnSpeedTweenEnd()
     {
@@ -111,15 +115,24 @@ public sealed class BallManager : Component
         else if (step.action == SteerAction.Stop) Stop();
     }
 
+    // One jump of the ball for every spin's hop: the last one runs again while it is the same ball and length.
+    JumpTween? _hop;
+    Transform? _hopBall;
+    float _hopLength;
+
     void Hop()
     {
         if (ball is null || resultPoint is null) return;
         ball.transform.SetParent(resultPoint, true);
         bouncing = true;
         AudioManager.StopAuxiliar();
-        StartCoroutine(BounceSounds());
+        _bounceSoundAt = Time.timeAsDouble + BounceGap;
         if (ghostOrigin != null && originPoint != null) ghostOrigin.position = originPoint.position;
-        ball.transform.TweenLocalJump(Vector3.Zero, 0.01f, 2, ballTimeSpeed).SetEase(Ease.Linear).OnComplete(OnHopEnd);
+        if (_hop == null || _hopBall != ball.transform || _hopLength != ballTimeSpeed || !_hop.Replay())
+        {
+            (_hopBall, _hopLength) = (ball.transform, ballTimeSpeed);
+            _hop = ball.transform.TweenLocalJump(Vector3.Zero, 0.01f, 2, ballTimeSpeed).SetEase(Ease.Linear).OnComplete(OnHopEnd);
+        }
     }
 
     void OnHopEnd()
@@ -130,14 +143,20 @@ public sealed class BallManager : Component
         if (ball != null) ball.isKinematic = false;
     }
 
-    IEnumerator BounceSounds()
+    // The hop's bounce sounds: one every BounceGap game seconds from the hop while the ball bounces, the last one
+    // the first due after the bouncing ends. Kept by a time of its own rather than a frame task, so a spin's hop
+    // makes no task; like a task's, it ends when the component goes off.
+    const float BounceGap = 0.35f;
+    double _bounceSoundAt = double.NaN;
+
+    protected override void Update()
     {
-        while (bouncing)
-        {
-            yield return new WaitForSeconds(0.35f);
-            AudioManager.SoundPlay(1);
-        }
+        if (double.IsNaN(_bounceSoundAt) || Time.timeAsDouble < _bounceSoundAt - 1e-9) return;
+        _bounceSoundAt = bouncing ? Time.timeAsDouble + BounceGap : double.NaN;
+        AudioManager.SoundPlay(1);
     }
+
+    protected override void OnDisable() => _bounceSoundAt = double.NaN;
 
     void Stop()
     {

@@ -90,6 +90,72 @@ public abstract class StorageSuite(SlowCycleFixture fixture)
         Assert.Equal(119, LedgerSum(player.Id));
     }
 
+    protected async Task Many_bets_at_once_are_each_answered_with_what_was_stored()
+    {
+        await fixture.WaitForOpenRoundAsync("2");
+        var players = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => fixture.NewPlayerAsync(balance: 10_000)));
+        // Every player's bets at once, manual and timed ones mixed, so the writers take many players' bets together.
+        var bets = players.SelectMany(p => Enumerable.Range(0, 8).Select(i => (Player: p, Room: i % 2 == 0 ? "1" : "2", Stake: 10L + i))).ToList();
+        var replies = await Task.WhenAll(bets.Select(b => Api.BetAsync(b.Player.Id, b.Room, ("red", b.Stake))));
+        Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+        foreach (var player in players)
+        {
+            var mine = bets.Zip(replies).Where(x => x.First.Player == player).ToList();
+            long staked = mine.Sum(x => x.First.Stake);
+            var manual = mine.Where(x => x.First.Room == "1").Select(x => x.Second.Body.Split(':')).ToList();
+            long won = manual.Sum(f => long.Parse(f[2], CultureInfo.InvariantCulture));
+            Assert.Equal(10_000 - staked + won, fixture.Balance(player.Id));
+            Assert.Equal(10_000 - staked + won, LedgerSum(player.Id));
+            // Each manual reply names the balance its own game left, and each timed reply its own stored game.
+            var left = fixture.Read(db => db.Query(
+                "SELECT (SELECT l.balance_after FROM ledger l WHERE l.game_id = g.id ORDER BY l.id DESC LIMIT 1) FROM games g WHERE g.user_id = $1 AND g.round_id IS NULL",
+                r => r.GetInt64(0), player.Id));
+            Assert.Equal(left.Order(), manual.Select(f => long.Parse(f[1], CultureInfo.InvariantCulture)).Order());
+            foreach (var (bet, reply) in mine.Where(x => x.First.Room == "2"))
+                Assert.Equal((player.Id, bet.Stake), fixture.Read(db => db.Query("SELECT user_id, total_bet FROM games WHERE id = $1 AND round_id IS NOT NULL",
+                    r => (r.GetInt64(0), r.GetInt64(1)), long.Parse(reply.Body, CultureInfo.InvariantCulture)).Single()));
+        }
+    }
+
+    protected async Task Refused_bets_among_many_leave_their_neighbours_answered()
+    {
+        var players = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => fixture.NewPlayerAsync(balance: 100)));
+        // Every third player asks for more than they have; the rest bet what they can, all at once.
+        var replies = await Task.WhenAll(players.Select((p, i) => Api.BetAsync(p.Id, "1", ("red", i % 3 == 0 ? 150 : 40))));
+        for (int i = 0; i < players.Length; i++)
+        {
+            if (i % 3 == 0)
+            {
+                Assert.Equal((HttpStatusCode.Conflict, "bets exceed the balance"), replies[i]);
+                Assert.Equal(100, fixture.Balance(players[i].Id));
+                continue;
+            }
+            Assert.Equal(HttpStatusCode.OK, replies[i].Status);
+            Assert.Equal(long.Parse(replies[i].Body.Split(':')[1], CultureInfo.InvariantCulture), fixture.Balance(players[i].Id));
+        }
+    }
+
+    protected async Task A_failing_grouped_write_fails_alone_and_its_neighbours_commit()
+    {
+        var players = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => fixture.NewPlayerAsync(balance: 100)));
+        var store = fixture.Service<Spinora.Server.Storage.Store>();
+        // Two writes break a rule of the database itself (no negative balance), which spoils a PostgreSQL transaction
+        // whole: one at once, one in a statement that waits to travel with the commit.
+        var writes = Enumerable.Range(0, 40).Select(i => store.WriteGroupedAsync(players[i % 4].Id, db =>
+        {
+            Spinora.Server.Accounts.AccountStore.Change(db, players[i % 4].Id, 1, "test", null, long.MaxValue);
+            if (i == 13) db.Exec("UPDATE users SET balance = -1 WHERE id = $1", players[1].Id);
+            if (i == 30) db.Later("UPDATE users SET balance = -1 WHERE id = $1", players[2].Id);
+            return i;
+        })).ToList();
+        await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => writes[13]);
+        await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => writes[30]);
+        for (int i = 0; i < writes.Count; i++)
+            if (i is not (13 or 30)) Assert.Equal(i, await writes[i]);
+        Assert.Equal([110, 109, 109, 110], players.Select(p => fixture.Balance(p.Id)));
+        Assert.Equal([110, 109, 109, 110], players.Select(p => LedgerSum(p.Id)));
+    }
+
     protected async Task A_round_is_drawn_once_and_takes_no_bet_after_its_draw()
     {
         var player = await fixture.NewPlayerAsync(balance: 1000);
@@ -141,6 +207,9 @@ public class SqliteStorageTests(SqliteStorageFixture fixture) : StorageSuite(fix
     [Fact] public Task Failing_write_changes_nothing() => A_failing_write_among_others_changes_nothing_and_the_others_commit();
     [Fact] public Task Round_drawn_once_and_closed_after() => A_round_is_drawn_once_and_takes_no_bet_after_its_draw();
     [Fact] public Task Undrawn_round_refunded_once() => An_undrawn_round_is_refunded_exactly_once();
+    [Fact] public Task Many_bets_at_once_answered_and_stored() => Many_bets_at_once_are_each_answered_with_what_was_stored();
+    [Fact] public Task Refused_bets_leave_neighbours_answered() => Refused_bets_among_many_leave_their_neighbours_answered();
+    [Fact] public Task Failing_grouped_write_fails_alone() => A_failing_grouped_write_fails_alone_and_its_neighbours_commit();
 }
 
 public class PostgresStorageTests(PostgresStorageFixture fixture) : StorageSuite(fixture), IClassFixture<PostgresStorageFixture>
@@ -150,6 +219,9 @@ public class PostgresStorageTests(PostgresStorageFixture fixture) : StorageSuite
     [PostgresFact] public Task Failing_write_changes_nothing() => A_failing_write_among_others_changes_nothing_and_the_others_commit();
     [PostgresFact] public Task Round_drawn_once_and_closed_after() => A_round_is_drawn_once_and_takes_no_bet_after_its_draw();
     [PostgresFact] public Task Undrawn_round_refunded_once() => An_undrawn_round_is_refunded_exactly_once();
+    [PostgresFact] public Task Many_bets_at_once_answered_and_stored() => Many_bets_at_once_are_each_answered_with_what_was_stored();
+    [PostgresFact] public Task Refused_bets_leave_neighbours_answered() => Refused_bets_among_many_leave_their_neighbours_answered();
+    [PostgresFact] public Task Failing_grouped_write_fails_alone() => A_failing_grouped_write_fails_alone_and_its_neighbours_commit();
 
     [PostgresFact]
     public async Task Front_ends_starting_together_make_the_schema_and_the_demo_player_once()

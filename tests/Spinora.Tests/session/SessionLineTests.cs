@@ -23,4 +23,19 @@ public sealed class SessionLineTests
         Assert.Equal(line.Replace("   Net", "\nNet", StringComparison.Ordinal), Session.Line(true));
         Session.ResetStatics();
     }
+
+    [Fact]
+    public void A_net_too_long_for_the_bars_buffer_still_reads_whole()
+    {
+        Session.ResetStatics();
+        Session.startedAt = Time.unscaledTimeAsDouble - 10;
+        Session.won = 1e200;
+        Span<char> small = stackalloc char[Session.LineBuffer];
+        Assert.False(Session.TryFormatLine(small, false, out _));
+        var line = Session.Line();
+        Assert.StartsWith("Session 00:00:10   Net +100,000,000,", line);
+        Assert.EndsWith(",000.00", line);
+        Assert.Equal(1e200, double.Parse(line["Session 00:00:10   Net +".Length..], System.Globalization.NumberStyles.Number, System.Globalization.CultureInfo.InvariantCulture), 1e190);
+        Session.ResetStatics();
+    }
 }

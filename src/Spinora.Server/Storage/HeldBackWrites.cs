@@ -1,0 +1,116 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Spinora.Server.Storage;
+
+/// <summary>
+/// Writes whose outcome nobody reads (a ledger row, a draw's record, a nonce's step) wait on PostgreSQL and travel
+/// with the write's next statement, or with its commit: one round trip for several statements.
+/// They run in the order written, inside the same transaction, and one that fails fails the write it belongs to.
+/// On SQLite, where a statement costs no round trip, each runs at once.
+/// </summary>
+internal sealed partial class Db
+{
+    private List<NpgsqlBatchCommand>? _heldBack;
+
+    /// <summary>Runs a statement that returns no rows, on PostgreSQL together with the next one.</summary>
+    public void Later(string sql, params object?[] args)
+    {
+        if (connection is not NpgsqlConnection)
+        {
+            Exec(sql, args);
+            return;
+        }
+        var command = new NpgsqlBatchCommand(sql);
+        AddPositional(command.Parameters, args);
+        (_heldBack ??= []).Add(command);
+    }
+
+    /// <summary>Several statements that return rows, one after the other; on PostgreSQL in one round trip, with what
+    /// is held back before them. Each statement's rows.</summary>
+    public List<object>[] QueryMany(params Rows[] statements)
+    {
+        var results = new List<object>[statements.Length];
+        if (connection is not NpgsqlConnection npgsql)
+        {
+            for (int i = 0; i < statements.Length; i++) results[i] = Query(statements[i].Sql, statements[i].Row, statements[i].Args);
+            return results;
+        }
+        using var batch = npgsql.CreateBatch();
+        if (_heldBack is not null)
+        {
+            foreach (var held in _heldBack) batch.BatchCommands.Add(held);
+            _heldBack.Clear();
+        }
+        foreach (var statement in statements)
+        {
+            var command = new NpgsqlBatchCommand(statement.Sql);
+            AddPositional(command.Parameters, statement.Args);
+            batch.BatchCommands.Add(command);
+        }
+        // Statements that return no rows (those held back) have no result of their own in the reader.
+        using var reader = batch.ExecuteReader();
+        for (int i = 0; i < statements.Length; i++)
+        {
+            if (i > 0 && !reader.NextResult()) throw new InvalidOperationException("a statement of the batch returned no result");
+            var rows = results[i] = [];
+            while (reader.Read()) rows.Add(statements[i].Row(reader));
+        }
+        return results;
+    }
+
+    /// <summary>Runs what is held back and commits, in one round trip on PostgreSQL.</summary>
+    /// <exception cref="CommitUnknown">The commit was sent and failed, or its answer was lost: whether it was kept is not known.</exception>
+    /// <remarks>Any other failure came before the commit: nothing of the transaction was kept.</remarks>
+    public void Commit(DbTransaction transaction)
+    {
+        if (_heldBack is not { Count: > 0 })
+        {
+            try { transaction.Commit(); }
+            catch (Exception e) when (e is DbException or IOException or TimeoutException) { throw new CommitUnknown(e); }
+            return;
+        }
+        var commit = new NpgsqlBatchCommand("COMMIT");
+        _heldBack.Add(commit);
+        using var batch = Batch();
+        try
+        {
+            batch.ExecuteNonQuery();
+        }
+        // PostgreSQL skips the rest of a batch after a failing statement, so one held back failing means no commit ran.
+        catch (PostgresException e) when (e.BatchCommand is { } failed && failed != commit) { throw; }
+        catch (Exception e) when (e is DbException or IOException or TimeoutException) { throw new CommitUnknown(e); }
+    }
+
+    // The statement with the ones held back before it, as one batch; null when none is held back.
+    private NpgsqlBatch? WithHeldBack(string sql, object?[] args)
+    {
+        if (_heldBack is not { Count: > 0 }) return null;
+        var command = new NpgsqlBatchCommand(sql);
+        AddPositional(command.Parameters, args);
+        _heldBack.Add(command);
+        return Batch();
+    }
+
+    private NpgsqlBatch Batch()
+    {
+        var batch = ((NpgsqlConnection)connection).CreateBatch();
+        foreach (var command in _heldBack!) batch.BatchCommands.Add(command);
+        // Whatever comes of it, these are sent: a failure fails the whole write, which is then rolled back.
+        _heldBack.Clear();
+        return batch;
+    }
+
+    // Positional parameters, which PostgreSQL writes as $1, $2...
+    private static void AddPositional(NpgsqlParameterCollection parameters, object?[] args)
+    {
+        foreach (var arg in args)
+            parameters.Add(arg is null ? new NpgsqlParameter { Value = DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Bigint } : new NpgsqlParameter { Value = arg });
+    }
+}
+
+/// <summary>A commit that failed once sent: whether it was kept is not known, so the write is neither reported made nor made again.</summary>
+internal sealed class CommitUnknown(Exception inner) : DbException("the commit failed: " + inner.Message, inner);
+
+/// <summary>A statement that returns rows, with how each row is read.</summary>
+internal readonly record struct Rows(string Sql, Func<System.Data.Common.DbDataReader, object> Row, params object?[] Args);

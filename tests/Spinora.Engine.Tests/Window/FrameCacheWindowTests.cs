@@ -1,0 +1,148 @@
+using System.Numerics;
+using Raylib_cs;
+using Xunit.Abstractions;
+
+namespace Spinora.Engine.Tests.Window;
+
+/// <summary>
+/// The window keeps its 3D pass between frames on a software rasteriser and draws again only where something changed.
+/// Each check draws the same scene twice, from the kept layers and in full, and compares the pictures.
+/// </summary>
+[Collection("Window")]
+public sealed class FrameCacheWindowTests(ITestOutputHelper output) : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "spinora-cache-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    // A lit felt, a pile of chips with labels, a glossy ball with a shadow and a see-through marker, seen from above.
+    sealed class Table
+    {
+        public GameObject ball = null!, pile = null!, marker = null!;
+        public TextMesh top = null!;
+        public int chips;
+
+        public static Table Build()
+        {
+            var t = new Table();
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            cam.transform.position = new Vector3(0, 6, -6);
+            cam.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4);
+            new GameObject("Light").AddComponent<Light>().transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 3);
+            var felt = Primitives.Create(PrimitiveShape.Box, "Felt", new Color(0.1f, 0.5f, 0.2f));
+            felt.transform.localScale = new Vector3(8, 0.2f, 6);
+            felt.GetComponent<MeshRenderer>()!.surface = Surface.Felt;
+            t.pile = new GameObject("Pile");
+            t.pile.transform.position = new Vector3(-1.5f, 0.1f, 0);
+            for (var i = 0; i < 4; i++) t.top = t.Chip(new Color(0.8f, 0.1f, 0.1f));
+            t.ball = Primitives.Create(PrimitiveShape.Sphere, "Ball", Color.white);
+            t.ball.transform.position = new Vector3(1.5f, 0.4f, 0);
+            t.ball.transform.localScale = new Vector3(0.4f);
+            var br = t.ball.GetComponent<MeshRenderer>()!;
+            br.surface = Surface.Gloss;
+            br.shadowRadius = 0.2f;
+            t.marker = Primitives.Create(PrimitiveShape.Box, "Marker", new Color(1, 1, 0, 0.5f));
+            t.marker.transform.position = new Vector3(0, 0.3f, 1.5f);
+            t.marker.transform.localScale = new Vector3(1, 0.1f, 1);
+            return t;
+        }
+
+        public TextMesh Chip(Color color)
+        {
+            var chip = Primitives.Create(PrimitiveShape.Cylinder, "Chip " + chips, color, pile.transform);
+            chip.transform.localPosition = new Vector3(0, 0.05f + 0.1f * chips, 0);
+            chip.transform.localScale = new Vector3(0.8f, 0.1f, 0.8f);
+            chip.GetComponent<MeshRenderer>()!.surface = Surface.Clay;
+            var label = new GameObject("Label", chip.transform).AddComponent<TextMesh>();
+            label.text = (chips + 1) * 5 + "";
+            label.characterSize = 0.5f;
+            label.transform.localPosition = new Vector3(0, 0.51f, 0);
+            label.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            chips++;
+            return label;
+        }
+    }
+
+    /// <summary>The frame shown now, from the kept layers, and the same frame drawn in full: how many pixels differ.</summary>
+    int Compare(RaylibBackend backend, string name)
+    {
+        // SPINORA_KEEP_SCREENSHOTS=DIR keeps the pictures to look at.
+        var dir = Environment.GetEnvironmentVariable("SPINORA_KEEP_SCREENSHOTS") is { Length: > 0 } keep ? keep : _dir;
+        var kept = Path.Combine(dir, name + "-kept.png");
+        var full = Path.Combine(dir, name + "-full.png");
+        Assert.True(backend.SaveScreenshot(kept));
+        backend.FrameCache = false;
+        try { Assert.True(backend.SaveScreenshot(full)); }
+        finally { backend.FrameCache = true; }
+        var a = Raylib.LoadImage(kept);
+        var b = Raylib.LoadImage(full);
+        try
+        {
+            Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+            var differ = 0;
+            for (var y = 0; y < a.Height; y++)
+                for (var x = 0; x < a.Width; x++)
+                {
+                    var p = Raylib.GetImageColor(a, x, y);
+                    var q = Raylib.GetImageColor(b, x, y);
+                    if (Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))) > 8) differ++;
+                }
+            output.WriteLine($"{name}: {differ} of {a.Width * a.Height} pixels differ; {kept}");
+            return differ;
+        }
+        finally { Raylib.UnloadImage(a); Raylib.UnloadImage(b); }
+    }
+
+    [WindowFact]
+    public void A_frame_drawn_in_part_from_the_kept_layers_matches_the_same_frame_drawn_in_full()
+    {
+        Directory.CreateDirectory(_dir);
+        var backend = new RaylibBackend();
+        using var host = new Host(backend, new HostOptions { DataDir = _dir });
+        var table = Table.Build();
+        host.RunFrames(15); // everything has stood still long enough to be in the still layer
+        Assert.False(backend.Multisampling, "Xvfb draws in software: no samples, so the layers are kept");
+        var area = (float)(backend.Width * backend.Height);
+        var tolerance = (int)(area * 0.001f);
+
+        // Nothing changed: the layer is kept as it is.
+        var before = backend.FrameCacheCounts;
+        host.RunFrames(3);
+        Assert.Equal(before.kept + 3, backend.FrameCacheCounts.kept);
+        Assert.InRange(Compare(backend, "still"), 0, tolerance);
+
+        // The ball rolls across the felt, its shadow with it: drawn again only round it.
+        for (var i = 0; i < 5; i++)
+        {
+            table.ball.transform.position += new Vector3(-0.25f, 0, 0.1f);
+            host.Step();
+            Assert.InRange(backend.LastRedrawn.width * backend.LastRedrawn.height, 1, area / 2);
+        }
+        Assert.InRange(Compare(backend, "ball-moving"), 0, tolerance);
+
+        // A chip laid on the pile (the scene's make-up changes), a label rewritten, the marker recoloured.
+        table.Chip(new Color(0.1f, 0.2f, 0.9f));
+        table.top.text = "500";
+        table.marker.GetComponent<MeshRenderer>()!.color = new Color(0, 1, 1, 0.5f);
+        host.Step();
+        Assert.InRange(Compare(backend, "chip-laid"), 0, tolerance);
+
+        // The ball has stood still long enough to join the still layer; then it leaves it again, and a chip goes.
+        host.RunFrames(15);
+        Assert.InRange(Compare(backend, "ball-still"), 0, tolerance);
+        table.ball.transform.position += new Vector3(0, 0.3f, -0.5f);
+        table.pile.transform.GetChild(0).gameObject.SetActive(false);
+        host.Step();
+        Assert.InRange(Compare(backend, "ball-again"), 0, tolerance);
+
+        // The camera moves: everything is drawn in full.
+        var full = backend.FrameCacheCounts.full;
+        Camera.main!.transform.position += new Vector3(0.5f, 0, 0);
+        host.Step();
+        Assert.Equal(full + 1, backend.FrameCacheCounts.full);
+        Assert.InRange(Compare(backend, "camera-moved"), 0, tolerance);
+    }
+}
