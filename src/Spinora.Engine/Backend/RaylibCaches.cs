@@ -26,6 +26,10 @@ public sealed partial class RaylibBackend
         _sweptScene = active;
         if (_meshes.Count == 0 && _textures.Count == 0 && _clips.Count == 0) return;
 
+        // Merged groups hold the last scene's copies and poses: they would keep its objects alive until their own
+        // sweep. What still stands after the load is merged again once it stands still; their merged meshes go below.
+        _groups.Clear();
+        Array.Clear(_groupOf);
         _inUse.Clear();
         foreach (var scene in SceneManager.LoadedScenes)
             foreach (var go in scene.AllObjects())
@@ -67,6 +71,7 @@ public sealed partial class RaylibBackend
         }
         _inUse.Clear();
         if (released > 0) CacheSweeps++;
+        MemoryRelease.AfterSceneLoad();
     }
 
     /// <summary>Counts and sizes of what is uploaded now (vertex data as sent, pictures as RGBA, sounds as 16-bit samples).</summary>

@@ -57,6 +57,44 @@ public sealed class BackendResourceTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(first.textureBytes, last.textureBytes);
     }
 
+    // A pile of copies of one mesh standing still, so the window merges them into one draw.
+    static WeakReference BuildPile()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -5);
+        var chip = Primitives.Box(0.1f);
+        MeshRenderer? one = null;
+        for (var i = 0; i < 12; i++)
+        {
+            var copy = new GameObject("copy" + i);
+            copy.transform.position = new Vector3(i * 0.2f - 1.2f, 0, 0);
+            one = copy.AddComponent<MeshRenderer>();
+            one.mesh = chip;
+        }
+        return new WeakReference(one);
+    }
+
+    [WindowFact]
+    public void A_scene_load_lets_go_of_the_last_scenes_merged_copies()
+    {
+        var backend = new RaylibBackend();
+        using var host = new Host(backend, new HostOptions { DataDir = _dir });
+        WeakReference? copy = null;
+        SceneManager.Register(1, "Pile", _ => copy = BuildPile());
+        SceneManager.Register(2, "Other", s => BuildRoom(s, null!));
+        SceneManager.LoadScene(1);
+        var frame = Time.frameCount;
+        host.RunUntil(() => Time.frameCount >= frame + 20, 30);
+
+        SceneManager.LoadScene(2);
+        frame = Time.frameCount;
+        host.RunUntil(() => Time.frameCount >= frame + 3, 30);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(copy!.IsAlive, "a copy of the last scene is still held");
+    }
+
     [WindowFact]
     public void A_masked_view_draws_its_content_only_inside_its_rectangle()
     {
