@@ -28,7 +28,7 @@ internal sealed class PostgresStore : Store
     private readonly System.Threading.Channels.Channel<Action> _queue =
         System.Threading.Channels.Channel.CreateUnbounded<Action>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = false });
     private readonly Thread[] _threads;
-    private readonly System.Threading.Channels.Channel<GroupItem>[] _lanes;
+    private readonly System.Threading.Channels.Channel<WriteItem>[] _lanes;
     private readonly Thread[] _laneThreads;
 
     private PostgresStore(NpgsqlDataSource source, ILogger log)
@@ -41,11 +41,11 @@ internal sealed class PostgresStore : Store
             _threads[i] = new Thread(WriterLoop) { IsBackground = true, Name = "spinora-pg-writer" };
             _threads[i].Start();
         }
-        _lanes = new System.Threading.Channels.Channel<GroupItem>[Lanes];
+        _lanes = new System.Threading.Channels.Channel<WriteItem>[Lanes];
         _laneThreads = new Thread[Lanes];
         for (int i = 0; i < Lanes; i++)
         {
-            _lanes[i] = System.Threading.Channels.Channel.CreateUnbounded<GroupItem>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+            _lanes[i] = System.Threading.Channels.Channel.CreateUnbounded<WriteItem>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
             _laneThreads[i] = new Thread(LaneLoop) { IsBackground = true, Name = "spinora-pg-lane" };
             _laneThreads[i].Start(_lanes[i].Reader);
         }
@@ -89,15 +89,15 @@ internal sealed class PostgresStore : Store
 
     public override Task<T> WriteGroupedAsync<T>(long key, Func<Db, T> work)
     {
-        var item = new GroupItem<T>(work);
+        var item = new WriteItem<T>(work);
         if (!_lanes[(int)((ulong)key % Lanes)].Writer.TryWrite(item)) return Task.FromException<T>(new ObjectDisposedException(nameof(PostgresStore)));
         return item.Completion.Task;
     }
 
     private void LaneLoop(object? state)
     {
-        var reader = (System.Threading.Channels.ChannelReader<GroupItem>)state!;
-        var group = new List<GroupItem>(MaxGroup);
+        var reader = (System.Threading.Channels.ChannelReader<WriteItem>)state!;
+        var group = new List<WriteItem>(MaxGroup);
         while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             group.Clear();
@@ -124,7 +124,7 @@ internal sealed class PostgresStore : Store
 
     // True when the group's outcome is published: committed, or the commit failed, which leaves unknown whether it was
     // kept, so none of it is reported made, nor made again. False when it was rolled back, to be run again write by write.
-    private bool RunTogether(List<GroupItem> group)
+    private bool RunTogether(List<WriteItem> group)
     {
         NpgsqlConnection connection;
         try
@@ -158,28 +158,6 @@ internal sealed class PostgresStore : Store
         }
         foreach (var item in group) item.Publish();
         return true;
-    }
-
-    private abstract class GroupItem
-    {
-        public abstract void Run(Db db);
-        public abstract void Fail(Exception e);
-        public abstract void Publish();
-    }
-
-    private sealed class GroupItem<T>(Func<Db, T> work) : GroupItem
-    {
-        public readonly TaskCompletionSource<T> Completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T _result = default!;
-        private Exception? _error;
-
-        public override void Run(Db db) => _result = work(db);
-        public override void Fail(Exception e) => _error ??= e;
-        public override void Publish()
-        {
-            if (_error is null) Completion.TrySetResult(_result);
-            else Completion.TrySetException(_error);
-        }
     }
 
     private void WriterLoop()

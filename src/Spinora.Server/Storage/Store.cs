@@ -35,6 +35,29 @@ internal abstract class Store : IAsyncDisposable
 
     /// <summary>The SQLite file in <paramref name="dataDir"/>.</summary>
     public static Store Open(string dataDir, ILogger log) => SqliteStore.Open(dataDir, log);
+
+    /// <summary>One queued write: run on the writer, failed or published to its caller once its commit is known.</summary>
+    private protected abstract class WriteItem
+    {
+        public abstract void Run(Db db);
+        public abstract void Fail(Exception e);
+        public abstract void Publish();
+    }
+
+    private protected sealed class WriteItem<T>(Func<Db, T> work) : WriteItem
+    {
+        public readonly TaskCompletionSource<T> Completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _result = default!;
+        private Exception? _error;
+
+        public override void Run(Db db) => _result = work(db);
+        public override void Fail(Exception e) => _error ??= e;
+        public override void Publish()
+        {
+            if (_error is null) Completion.TrySetResult(_result);
+            else Completion.TrySetException(_error);
+        }
+    }
 }
 
 /// <summary>
@@ -246,28 +269,6 @@ internal sealed class SqliteStore : Store
         try { Exec(_writer, "PRAGMA wal_checkpoint(TRUNCATE);"); } catch (SqliteException) { /* busy readers: the WAL stays, which is safe */ }
         _writer.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
-    }
-
-    private abstract class WriteItem
-    {
-        public abstract void Run(Db db);
-        public abstract void Fail(Exception e);
-        public abstract void Publish();
-    }
-
-    private sealed class WriteItem<T>(Func<Db, T> work) : WriteItem
-    {
-        public readonly TaskCompletionSource<T> Completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T _result = default!;
-        private Exception? _error;
-
-        public override void Run(Db db) => _result = work(db);
-        public override void Fail(Exception e) => _error ??= e;
-        public override void Publish()
-        {
-            if (_error is null) Completion.TrySetResult(_result);
-            else Completion.TrySetException(_error);
-        }
     }
 }
 
