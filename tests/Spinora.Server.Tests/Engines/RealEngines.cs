@@ -39,18 +39,44 @@ public static class RealEngines
     private static readonly List<Process> Started = [];
     private static readonly List<string> Folders = [];
 
+    // The test host is not always let run its exit handlers (the runner may end it first), so a small watcher ends
+    // what the run started once the host is gone: the programs (and their children: PostgreSQL runs under runuser,
+    // so its server is also found by the pid file in its folder), then their folders. Without a watcher, the handler below does it.
+    private static readonly string Leftovers = Path.Combine(Path.GetTempPath(), $"spinora-engines-{Environment.ProcessId}.list");
+    private static Process? _watcher;
+
+    private const string WatcherScript =
+        "exec </dev/null >/dev/null 2>&1; while kill -0 \"$1\"; do sleep 1; done; " +
+        "tree() { for c in $(pgrep -P \"$1\"); do tree \"$c\"; done; kill -9 \"$1\"; }; " +
+        "for p in $(sed -n 's/^pid //p' \"$2\"); do tree \"$p\"; done; " +
+        "sed -n 's/^dir //p' \"$2\" | while read -r d; do " +
+        "if [ -f \"$d/data/postmaster.pid\" ]; then tree \"$(head -n 1 \"$d/data/postmaster.pid\")\"; fi; rm -rf \"$d\"; done; rm -f \"$2\"";
+
     static RealEngines()
     {
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             lock (Started)
             {
+                // A tree kill cut short by the runner leaves its programs stopped: with a watcher, it does it all.
+                if (_watcher is not null) return;
                 foreach (var process in Started)
                     try { if (!process.HasExited) process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
                 foreach (var folder in Folders)
                     try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
         };
+    }
+
+    // Under the lock: what the watcher must end, and the watcher itself on first use.
+    private static void Remember(string line)
+    {
+        try { File.AppendAllText(Leftovers, line + "\n"); } catch (IOException) { return; }
+        if (_watcher is not null || !File.Exists("/bin/sh")) return;
+        var info = new ProcessStartInfo("/bin/sh") { UseShellExecute = false };
+        foreach (var arg in new[] { "-c", WatcherScript, "spinora-engines-watcher", Environment.ProcessId.ToString(), Leftovers })
+            info.ArgumentList.Add(arg);
+        try { _watcher = Process.Start(info); } catch (System.ComponentModel.Win32Exception) { }
     }
 
     /// <summary>Starts a program, ended with the test run.</summary>
@@ -64,7 +90,11 @@ public static class RealEngines
         process.ErrorDataReceived += (_, e) => { if (logFile is not null && e.Data is not null) try { File.AppendAllText(logFile, e.Data + "\n"); } catch (IOException) { } };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        lock (Started) Started.Add(process);
+        lock (Started)
+        {
+            Started.Add(process);
+            Remember("pid " + process.Id);
+        }
         return process;
     }
 
@@ -72,7 +102,11 @@ public static class RealEngines
     {
         string dir = Path.Combine(Path.GetTempPath(), $"spinora-{kind}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
-        lock (Started) Folders.Add(dir);
+        lock (Started)
+        {
+            Folders.Add(dir);
+            Remember("dir " + dir);
+        }
         return dir;
     }
 
