@@ -10,7 +10,7 @@ using RColor = Raylib_cs.Color;
 /// <summary>
 /// A real room's frame in the window (under Xvfb: Mesa's software GL), side by side with a bare Raylib-cs loop
 /// that draws the same content in the same window the plain way: every mesh with its own DrawMesh (one chip at a
-/// time, both faces, lit by the same shader), every world text and every UI text with its own DrawTextEx, every UI panel with
+/// time, both faces, lit by one plain shader), every world text and every UI text with its own DrawTextEx, every UI panel with
 /// its own rectangle. Two scenes: the busy room (a pile on all 157 spaces, the ball still) and a spin (an empty
 /// table, the ball running). Each frame runs back to back, unpaced, so its time is its own cost.
 /// </summary>
@@ -201,7 +201,8 @@ static class WindowFrameBench
     static RColor ToRl(Spinora.Engine.Color c) => new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
 }
 
-/// <summary>The bare loop's lighting: the window backend's own shader (one light, ambient, a soft highlight).</summary>
+/// <summary>The bare loop's lighting: plain lit colour (one light, ambient, a soft highlight), as a bare Raylib-cs program
+/// would draw it; the backend's own shader adds its surfaces' patterns and shadows, which the game pays for and the bare loop does not.</summary>
 static class Shaders
 {
     public const string Vertex = """
