@@ -28,7 +28,10 @@ public sealed class RoomEntryTests
             Assert.True(r.RunUntil(() => !ws.IsAlive, 5), "the lobby's socket outlived it");
             Assert.Equal(0, card.onClick.listenerCount);
 
-            r.Click(SceneRoulette._Instance.homeButton!.gameObject);
+            // A timed room entered as its cycle spins keeps Home off until the result is shown.
+            var home = SceneRoulette._Instance.homeButton!;
+            Assert.True(r.RunUntil(home.IsInteractable, 60), entry.Name + " home on");
+            r.Click(home.gameObject);
             Assert.True(r.RunUntil(() => r.Scene == 1), entry.Name + " home");
             r.Host.RunFrames(2);
             var fresh = GameObject.Find("Lobby")!.GetComponent<Lobby>()!;
