@@ -107,9 +107,16 @@ internal sealed class AccountStore(Store store)
     /// <summary>A manual game's stake and win in one change of the row, giving the balance after it; no row (and nothing
     /// written) when the stake passes the balance or the result passes the cap. Its ledger rows follow with
     /// <see cref="StakeAndWinLedger"/>.</summary>
-    public static Rows StakeAndWin(long userId, long stake, long win, long cap) => new(
-        "UPDATE users SET balance = balance - $1 + $2 WHERE id = $3 AND balance >= $1 AND ($2 = 0 OR balance - $1 + $2 <= $4) RETURNING balance",
-        r => r.GetInt64(0), stake, win, userId, cap);
+    public static Rows StakeAndWin(long userId, long stake, long win, long cap) => new(StakeAndWinSql, r => r.GetInt64(0), stake, win, userId, cap);
+
+    /// <summary>The change of <see cref="StakeAndWin"/>: $1 the stake, $2 the win, $3 the player, $4 the cap.</summary>
+    public const string StakeAndWinSql =
+        "UPDATE users SET balance = balance - $1 + $2 WHERE id = $3 AND balance >= $1 AND ($2 = 0 OR balance - $1 + $2 <= $4) RETURNING balance";
+
+    /// <summary>The ledger rows of <see cref="StakeAndWinLedger"/> as a query over the change <c>b</c> (its balance
+    /// after) and the game <c>g</c> (its id), with the parameters of <see cref="StakeAndWinSql"/> and $8 the time.</summary>
+    public const string StakeAndWinLedgerRows =
+        "SELECT $3, -$1, 'stake', g.id, b.balance - $2, $8 FROM g, b UNION ALL SELECT $3, $2, 'win', g.id, b.balance, $8 FROM g, b WHERE $2 <> 0";
 
     /// <summary>The ledger rows of a manual game's change: the stake's, and the win's when there is one.</summary>
     public static void StakeAndWinLedger(Db db, long userId, long stake, long win, long gameId, long after)

@@ -85,6 +85,13 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
                 ? pocket : FairDraw.Manual(seed, slip.Table.PocketCount);
             long win = slip.ReturnOn(outcome);
             if (!AccountStore.StakeAndWinFit(slip.Total, win)) throw new Refused(OverCap);
+            if (db.Postgres)
+            {
+                // The same writes in one statement, made only when the balance's change is.
+                if (db.QueryMany(FairnessStore.ManualBetPostgres(customerId, gameType, slip.Total, slip.Text, outcome, win, _cap, now, seed))[0]
+                    is not [ValueTuple<long, long> made]) throw new Refused(OverCap);
+                return new Reply(true, string.Create(CultureInfo.InvariantCulture, $"{outcome}:{made.Item2}:{win}"));
+            }
             // A refusal below rolls the write back, nonce included: a refused bet uses none.
             FairnessStore.UseNonce(db, seed.Commitment);
             var written = db.QueryMany(FairnessStore.InsertManualGame(customerId, gameType, slip.Total, slip.Text, outcome, win, now, seed),

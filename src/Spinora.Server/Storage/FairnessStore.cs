@@ -215,6 +215,22 @@ internal static class FairnessStore
         + "VALUES ($1, $2, NULL, $3, $4, $5, $6, $7, $7, $8, $9, $10) RETURNING id",
         r => r.GetInt64(0), userId, room, total, bets, outcome, win, now, seed.Commitment, seed.Nonce, seed.ClientSeed);
 
+    /// <summary>
+    /// A manual game on PostgreSQL as one statement: the balance's change (<see cref="Accounts.AccountStore.StakeAndWinSql"/>),
+    /// and only when it is made, the game with its proof, the seed's nonce stepped on, the draw's record and the ledger
+    /// rows. Eight statements took four times the server's work per statement; this is one. No row (and nothing
+    /// written) when the change is refused; else the game's id and the balance after it.
+    /// </summary>
+    public static Rows ManualBetPostgres(long userId, string room, long stake, string bets, int outcome, long win, long cap, string now, SeedRow seed) => new(
+        "WITH b AS (" + Accounts.AccountStore.StakeAndWinSql + "), "
+        + "g AS (INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at, seed_commitment, nonce, client_seed) "
+        + "SELECT $3, $5, NULL, $1, $6, $7, $2, $8, $8, $9, $10, $11 FROM b RETURNING id), "
+        + "n AS (UPDATE seeds SET nonce = nonce + 1 WHERE commitment = $9 AND revealed_at IS NULL AND EXISTS (SELECT 1 FROM b)), "
+        + "d AS (INSERT INTO draws(game_type, outcome, drawn_at) SELECT $5, $7, $8 FROM b), "
+        + "l AS (INSERT INTO ledger(user_id, delta, kind, game_id, balance_after, at) " + Accounts.AccountStore.StakeAndWinLedgerRows + ") "
+        + "SELECT g.id, b.balance FROM g, b",
+        r => (r.GetInt64(0), r.GetInt64(1)), stake, win, userId, cap, room, bets, outcome, now, seed.Commitment, seed.Nonce, seed.ClientSeed);
+
     /// <summary>Stores a timed game in its round, with the round's chain index as its proof (none for a round from before the chains).</summary>
     public static long InsertChainGame(Db db, long userId, string room, long roundId, (long Chain, long Index)? at, long total, string bets, string now) =>
         db.Insert("INSERT INTO games(user_id, game_type, round_id, total_bet, bets, outcome, win, created_at, settled_at, chain_id, chain_index) "
