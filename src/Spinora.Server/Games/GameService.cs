@@ -49,7 +49,13 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
     {
         try
         {
-            return await store.WriteGroupedAsync(customerId, db => Place(db, customerId, gameType, slip));
+            var answer = await store.WriteGroupedAsync(customerId, db =>
+            {
+                var box = new Answer();
+                if (Place(db, customerId, gameType, slip, box) is { } now) box.Reply = now;
+                return box;
+            });
+            return answer.Reply;
         }
         catch (Refused e)
         {
@@ -57,7 +63,14 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
         }
     }
 
-    private Reply Place(Db db, long customerId, string gameType, BetSlip slip)
+    // A bet's reply, filled in when the rows of its last write come, which may be with the commit.
+    private sealed class Answer
+    {
+        public Reply Reply = new(false, "the bet was not stored");
+    }
+
+    // The reply, or null when the write's last statement fills it in on its way (see Db.LaterRows).
+    private Reply? Place(Db db, long customerId, string gameType, BetSlip slip, Answer answer)
     {
         bool manual = GameTypes.IsManual(gameType);
         // What the bet is checked against, read together (one round trip on PostgreSQL): the balance, its row locked;
@@ -87,10 +100,13 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
             if (!AccountStore.StakeAndWinFit(slip.Total, win)) throw new Refused(OverCap);
             if (db.Postgres)
             {
-                // The same writes in one statement, made only when the balance's change is.
-                if (db.QueryMany(FairnessStore.ManualBetPostgres(customerId, gameType, slip.Total, slip.Text, outcome, win, _cap, now, seed))[0]
-                    is not [ValueTuple<long, long> made]) throw new Refused(OverCap);
-                return new Reply(true, string.Create(CultureInfo.InvariantCulture, $"{outcome}:{made.Item2}:{win}"));
+                // The same writes in one statement, made only when the balance's change is (nothing is written when it
+                // is refused, so the rest of the transaction may commit); it goes with the lane's next bet or the commit.
+                db.LaterRows(FairnessStore.ManualBetPostgres(customerId, gameType, slip.Total, slip.Text, outcome, win, _cap, now, seed),
+                    rows => answer.Reply = rows is [ValueTuple<long, long> made]
+                        ? new Reply(true, string.Create(CultureInfo.InvariantCulture, $"{outcome}:{made.Item2}:{win}"))
+                        : new Reply(false, OverCap));
+                return null;
             }
             // A refusal below rolls the write back, nonce included: a refused bet uses none.
             FairnessStore.UseNonce(db, seed.Commitment);

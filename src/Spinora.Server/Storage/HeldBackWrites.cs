@@ -8,10 +8,16 @@ namespace Spinora.Server.Storage;
 /// with the write's next statement, or with its commit: one round trip for several statements.
 /// They run in the order written, inside the same transaction, and one that fails fails the write it belongs to.
 /// On SQLite, where a statement costs no round trip, each runs at once.
+/// A write whose rows are only wanted once it is made (<see cref="LaterRows"/>) travels the same way, its rows handed
+/// over when they come.
 /// </summary>
 internal sealed partial class Db
 {
     private List<NpgsqlBatchCommand>? _heldBack;
+    // The held-back statements that return rows, with what takes them, in the order sent.
+    private List<HeldRows>? _heldRows;
+
+    private readonly record struct HeldRows(NpgsqlBatchCommand Command, Rows Statement, Action<List<object>> Done);
 
     /// <summary>Runs a statement that returns no rows, on PostgreSQL together with the next one.</summary>
     public void Later(string sql, params object?[] args)
@@ -26,6 +32,44 @@ internal sealed partial class Db
         (_heldBack ??= []).Add(command);
     }
 
+    /// <summary>Runs a statement that returns rows, on PostgreSQL together with the next statement or the commit;
+    /// <paramref name="done"/> gets its rows when they come (on SQLite at once). Nothing after it may depend on its
+    /// rows but what <paramref name="done"/> makes of them.</summary>
+    public void LaterRows(Rows statement, Action<List<object>> done)
+    {
+        if (connection is not NpgsqlConnection)
+        {
+            done(Query(statement.Sql, statement.Row, statement.Args));
+            return;
+        }
+        var command = new NpgsqlBatchCommand(statement.Sql);
+        AddPositional(command.Parameters, statement.Args);
+        (_heldBack ??= []).Add(command);
+        (_heldRows ??= []).Add(new HeldRows(command, statement, done));
+    }
+
+    // Hands the rows of the held-back statements that return them to their takers: the reader's first result sets
+    // are theirs, in the order sent (statements that return no rows have no result set).
+    private void TakeHeldRows(DbDataReader reader, List<HeldRows>? held)
+    {
+        if (held is null) return;
+        for (int i = 0; i < held.Count; i++)
+        {
+            if (i > 0 && !reader.NextResult()) throw new InvalidOperationException("a held-back statement returned no result");
+            var rows = new List<object>();
+            while (reader.Read()) rows.Add(held[i].Statement.Row(reader));
+            held[i].Done(rows);
+        }
+    }
+
+    private List<HeldRows>? DetachHeldRows()
+    {
+        if (_heldRows is not { Count: > 0 }) return null;
+        var held = _heldRows;
+        _heldRows = null;
+        return held;
+    }
+
     /// <summary>Several statements that return rows, one after the other; on PostgreSQL in one round trip, with what
     /// is held back before them. Each statement's rows.</summary>
     public List<object>[] QueryMany(params Rows[] statements)
@@ -37,6 +81,7 @@ internal sealed partial class Db
             return results;
         }
         using var batch = npgsql.CreateBatch();
+        var heldRows = DetachHeldRows();
         if (_heldBack is not null)
         {
             foreach (var held in _heldBack) batch.BatchCommands.Add(held);
@@ -50,9 +95,10 @@ internal sealed partial class Db
         }
         // Statements that return no rows (those held back) have no result of their own in the reader.
         using var reader = batch.ExecuteReader();
+        TakeHeldRows(reader, heldRows);
         for (int i = 0; i < statements.Length; i++)
         {
-            if (i > 0 && !reader.NextResult()) throw new InvalidOperationException("a statement of the batch returned no result");
+            if ((i > 0 || heldRows is not null) && !reader.NextResult()) throw new InvalidOperationException("a statement of the batch returned no result");
             var rows = results[i] = [];
             while (reader.Read()) rows.Add(statements[i].Row(reader));
         }
@@ -72,10 +118,22 @@ internal sealed partial class Db
         }
         var commit = new NpgsqlBatchCommand("COMMIT");
         _heldBack.Add(commit);
+        var heldRows = DetachHeldRows();
         using var batch = Batch();
         try
         {
-            batch.ExecuteNonQuery();
+            if (heldRows is null) batch.ExecuteNonQuery();
+            else
+            {
+                // The rows come before the commit's answer: handed over only once the commit is known made.
+                var taken = new List<(Action<List<object>> Done, List<object> Rows)>();
+                using (var reader = batch.ExecuteReader())
+                {
+                    TakeHeldRows(reader, [.. heldRows.Select(h => h with { Done = rows => taken.Add((h.Done, rows)) })]);
+                    while (reader.NextResult()) { }
+                }
+                foreach (var (done, rows) in taken) done(rows);
+            }
         }
         // PostgreSQL skips the rest of a batch after a failing statement, so one held back failing means no commit ran.
         catch (PostgresException e) when (e.BatchCommand is { } failed && failed != commit) { throw; }
@@ -86,6 +144,8 @@ internal sealed partial class Db
     private NpgsqlBatch? WithHeldBack(string sql, object?[] args)
     {
         if (_heldBack is not { Count: > 0 }) return null;
+        // A statement read on its own cannot skip the result sets of held-back rows: those go first, in a round trip of their own.
+        if (_heldRows is { Count: > 0 }) QueryMany();
         var command = new NpgsqlBatchCommand(sql);
         AddPositional(command.Parameters, args);
         _heldBack.Add(command);

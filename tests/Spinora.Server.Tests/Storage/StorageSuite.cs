@@ -111,6 +111,9 @@ public abstract class StorageSuite(SlowCycleFixture fixture)
                 "SELECT (SELECT l.balance_after FROM ledger l WHERE l.game_id = g.id ORDER BY l.id DESC LIMIT 1) FROM games g WHERE g.user_id = $1 AND g.round_id IS NULL",
                 r => r.GetInt64(0), player.Id));
             Assert.Equal(left.Order(), manual.Select(f => long.Parse(f[1], CultureInfo.InvariantCulture)).Order());
+            // Each manual game drew on a nonce of its own, one after the other, though the player's bets went together.
+            Assert.Equal(Enumerable.Range(0, manual.Count).Select(n => (long)n),
+                fixture.Read(db => db.Query("SELECT nonce FROM games WHERE user_id = $1 AND round_id IS NULL ORDER BY nonce", r => r.GetInt64(0), player.Id)));
             foreach (var (bet, reply) in mine.Where(x => x.First.Room == "2"))
                 Assert.Equal((player.Id, bet.Stake), fixture.Read(db => db.Query("SELECT user_id, total_bet FROM games WHERE id = $1 AND round_id IS NOT NULL",
                     r => (r.GetInt64(0), r.GetInt64(1)), long.Parse(reply.Body, CultureInfo.InvariantCulture)).Single()));
