@@ -41,9 +41,34 @@ public sealed class RoomFit : Component
     protected override void LateUpdate()
     {
         SettleStaleView();
+        FitFigureTexts();
         if (_fitted == (Screen.width, Screen.height)) return;
         ArrangeFigures();
+        FitFigureTexts();
         if (Refit()) _fitted = (Screen.width, Screen.height);
+    }
+
+    // The figures' size for their slots (ArrangeFigures); a figure whose text is longer than its slot (a balance of
+    // ten digits) is drawn smaller still, so it never runs into the next one.
+    float _slotFont = FigureFont;
+
+    void FitFigureTexts()
+    {
+        foreach (var label in figures)
+        {
+            if (label == null) continue;
+            // A little short of its slot, so a figure that fills it still stands clear of the next.
+            var room = label.rectTransform.sizeDelta.X - 8;
+            var size = _slotFont;
+            // Measured only when it may not fit at the slot's size (a character is under 0.7 of the size wide);
+            // the label keeps its measure until its text or size changes.
+            if (label.TextSpan.Length * _slotFont * 0.7f > room && label.fontSize > 0)
+            {
+                var wide = label.preferredSize.X * (_slotFont / label.fontSize);
+                if (wide > room && wide > 0) size = _slotFont * room / wide;
+            }
+            if (MathF.Abs(label.fontSize - size) > 0.05f) label.fontSize = size;
+        }
     }
 
     /// <summary>The felt's outline: the cloth's box, with room above it for the piles.</summary>
@@ -109,8 +134,8 @@ public sealed class RoomFit : Component
             var rt = figures[i].rectTransform;
             rt.anchoredPosition = new Vector2(start + i * slot, rt.anchoredPosition.Y);
             rt.sizeDelta = new Vector2(slot - 6, rt.sizeDelta.Y);
-            figures[i].fontSize = FigureFont * MathF.Min(1, slot / FigureSlot);
         }
+        _slotFont = FigureFont * MathF.Min(1, slot / FigureSlot);
     }
 
     /// <summary>Re-frames the betting view for the window as it is; false when there is nothing to frame yet.</summary>

@@ -37,6 +37,32 @@ public sealed class FitTests
         }
     }
 
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void ATenDigitBalanceShrinksIntoItsSlotAndBackWhenItIsShortAgain(int width, int height)
+    {
+        using var room = Room.Open();
+        room.Input.SetWindowSize(width, height);
+        room.Host.RunFrames(2);
+        var figures = new[] { room.Rig.room.textBalance!, room.Rig.room.textBet!, room.Rig.room.totalWinTxt! };
+        // The size of a figure that fits its slot: "Won:0" always does.
+        var normal = figures[2].fontSize;
+        figures[0].text = "Balance:9876543210.00";
+        figures[1].text = "Bet: 1234567890.00";
+        room.Host.RunFrames(2);
+        foreach (var label in figures)
+            Assert.True(label.preferredSize.X <= label.rectTransform.sizeDelta.X + 0.5f, $"{label.text}: {label.preferredSize.X} in {label.rectTransform.sizeDelta.X}");
+        // Each stays left of the next, so none runs into its neighbour.
+        for (var i = 0; i + 1 < figures.Length; i++)
+            Assert.True(figures[i].rectTransform.GetCanvasRect().xMin + figures[i].preferredSize.X <= figures[i + 1].rectTransform.GetCanvasRect().xMin + 0.5f);
+        Assert.True(figures[0].fontSize < normal);
+        figures[0].text = "Balance:100.00";
+        room.Host.RunFrames(2);
+        Assert.Equal(normal, figures[0].fontSize, 2);
+    }
+
     [Fact]
     public void AResizeDuringTheSpinMovesTheViewTheCameraComesBackTo()
     {
