@@ -125,14 +125,10 @@ internal sealed partial class Db
             if (heldRows is null) batch.ExecuteNonQuery();
             else
             {
-                // The rows come before the commit's answer: handed over only once the commit is known made.
-                var taken = new List<(Action<List<object>> Done, List<object> Rows)>();
-                using (var reader = batch.ExecuteReader())
-                {
-                    TakeHeldRows(reader, [.. heldRows.Select(h => h with { Done = rows => taken.Add((h.Done, rows)) })]);
-                    while (reader.NextResult()) { }
-                }
-                foreach (var (done, rows) in taken) done(rows);
+                // What the rows' takers make of them is read only once the write is reported made, after this commit.
+                using var reader = batch.ExecuteReader();
+                TakeHeldRows(reader, heldRows);
+                while (reader.NextResult()) { }
             }
         }
         // PostgreSQL skips the rest of a batch after a failing statement, so one held back failing means no commit ran.

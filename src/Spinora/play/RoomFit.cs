@@ -41,11 +41,12 @@ public sealed class RoomFit : Component
     protected override void LateUpdate()
     {
         SettleStaleView();
+        if (_fitted != (Screen.width, Screen.height))
+        {
+            ArrangeFigures();
+            if (Refit()) _fitted = (Screen.width, Screen.height);
+        }
         FitFigureTexts();
-        if (_fitted == (Screen.width, Screen.height)) return;
-        ArrangeFigures();
-        FitFigureTexts();
-        if (Refit()) _fitted = (Screen.width, Screen.height);
     }
 
     // The figures' size for their slots (ArrangeFigures); a figure whose text is longer than its slot (a balance of
