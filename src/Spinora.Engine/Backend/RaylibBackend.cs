@@ -108,6 +108,14 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         // The font lookups run two small programs: let them overlap the window's opening.
         var fonts = RaylibText.FindFontsAsync();
         Raylib.InitWindow(_width, _height, options.Title);
+        // A display busy with other programs' windows can refuse one for a moment (seen under Xvfb with several
+        // processes opening windows at once): try again a little later before giving up.
+        for (var attempt = 1; attempt < 3 && !Raylib.IsWindowReady(); attempt++)
+        {
+            Log.Warning("The window could not be opened; trying again");
+            Thread.Sleep(250 * attempt);
+            Raylib.InitWindow(_width, _height, options.Title);
+        }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         _open = true;
         Raylib.SetWindowMinSize(320, 240);
