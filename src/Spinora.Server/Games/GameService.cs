@@ -101,7 +101,7 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
             if (db.Postgres)
             {
                 // The same writes in one statement, made only when the balance's change is (nothing is written when it
-                // is refused, so the rest of the transaction may commit); it goes with the lane's next bet or the commit.
+                // is refused, so the rest of the transaction may commit); it goes with the lane's next bet, or ahead of the commit.
                 db.LaterRows(FairnessStore.ManualBetPostgres(customerId, gameType, slip.Total, slip.Text, outcome, win, _cap, now, seed),
                     rows => answer.Reply = rows is [ValueTuple<long, long> made]
                         ? new Reply(true, string.Create(CultureInfo.InvariantCulture, $"{outcome}:{made.Item2}:{win}"))

@@ -8,8 +8,8 @@ namespace Spinora.Server.Storage;
 /// with the write's next statement, or with its commit: one round trip for several statements.
 /// They run in the order written, inside the same transaction, and one that fails fails the write it belongs to.
 /// On SQLite, where a statement costs no round trip, each runs at once.
-/// A write whose rows are only wanted once it is made (<see cref="LaterRows"/>) travels the same way, its rows handed
-/// over when they come.
+/// A write whose rows are only wanted once it is made (<see cref="LaterRows"/>) travels with the next statement, or
+/// ahead of the commit, its rows handed over when they come.
 /// </summary>
 internal sealed partial class Db
 {
@@ -32,7 +32,7 @@ internal sealed partial class Db
         (_heldBack ??= []).Add(command);
     }
 
-    /// <summary>Runs a statement that returns rows, on PostgreSQL together with the next statement or the commit;
+    /// <summary>Runs a statement that returns rows, on PostgreSQL together with the next statement, or ahead of the commit;
     /// <paramref name="done"/> gets its rows when they come (on SQLite at once). Nothing after it may depend on its
     /// rows but what <paramref name="done"/> makes of them.</summary>
     public void LaterRows(Rows statement, Action<List<object>> done)
@@ -116,20 +116,21 @@ internal sealed partial class Db
             catch (Exception e) when (e is DbException or IOException or TimeoutException) { throw new CommitUnknown(e); }
             return;
         }
+        // Held-back rows go out ahead, in a round trip of their own: a failure among them then surfaces as the write's
+        // own (rolled back, nothing kept), never as a commit whose outcome is unknown. A commit read through the same
+        // reader as rows did not always name the statement that failed.
+        if (_heldRows is { Count: > 0 })
+        {
+            QueryMany();
+            Commit(transaction);
+            return;
+        }
         var commit = new NpgsqlBatchCommand("COMMIT");
         _heldBack.Add(commit);
-        var heldRows = DetachHeldRows();
         using var batch = Batch();
         try
         {
-            if (heldRows is null) batch.ExecuteNonQuery();
-            else
-            {
-                // What the rows' takers make of them is read only once the write is reported made, after this commit.
-                using var reader = batch.ExecuteReader();
-                TakeHeldRows(reader, heldRows);
-                while (reader.NextResult()) { }
-            }
+            batch.ExecuteNonQuery();
         }
         // PostgreSQL skips the rest of a batch after a failing statement, so one held back failing means no commit ran.
         catch (PostgresException e) when (e.BatchCommand is { } failed && failed != commit) { throw; }
