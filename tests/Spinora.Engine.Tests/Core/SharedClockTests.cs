@@ -15,6 +15,10 @@ public sealed class SharedClockTests
     public async Task Timers_on_it_tick_with_the_frames_and_no_faster_than_its_speed_limit(double period)
     {
         var clock = new SharedClock { MaxSpeed = 50 };
+        // Read from the clock's birth: the first frame counts the real time since then (the host's set-up) as part
+        // of its step, so a start read later would miss that part of the 20 seconds.
+        var start = clock.GetUtcNow();
+        var real = Stopwatch.StartNew();
         using var host = Host.CreateHeadless(new HostOptions { VirtualStep = 0.05f, SharedClock = clock });
         var counted = 0;
         using var stop = new CancellationTokenSource();
@@ -23,8 +27,6 @@ public sealed class SharedClockTests
             using var timer = new PeriodicTimer(TimeSpan.FromSeconds(period), clock);
             while (await timer.WaitForNextTickAsync(stop.Token)) Interlocked.Increment(ref counted);
         });
-        var start = clock.GetUtcNow();
-        var real = Stopwatch.StartNew();
         host.RunFor(20);
         var moved = (clock.GetUtcNow() - start).TotalSeconds;
         var seconds = real.Elapsed.TotalSeconds;
