@@ -30,7 +30,8 @@ public sealed partial class RaylibBackend
         }
         """;
 
-    // Surfaces, as Surface numbers them: 0 plain, 1 felt, 2 wood, 3 metal, 4 gloss, 5 clay, 6 leather.
+    // Surfaces, as Surface numbers them: 0 plain, 1 felt, 2 wood, 3 metal, 4 gloss, 5 clay, 6 leather. Each
+    // surface's shader is this one with its number fixed (FragmentFor), so the compiler keeps only its own branch.
     const string FragmentShader = """
         #version 330
         in vec3 fragPosition;
@@ -43,7 +44,7 @@ public sealed partial class RaylibBackend
         uniform vec3 ambientColor;
         uniform vec3 viewPos;
         uniform int unlit;
-        uniform int surface;
+        const int surface = SURFACE;
         uniform int casterCount;
         uniform vec4 casters[4];
         out vec4 finalColor;
@@ -155,18 +156,23 @@ public sealed partial class RaylibBackend
     /// <summary>True when our lighting shader compiled; otherwise meshes draw with Raylib's unlit default.</summary>
     public bool LightingShaderReady => _shaderOk;
 
+    /// <summary>The fragment shader with the surface's number fixed.</summary>
+    static string FragmentFor(Surface surface) =>
+        FragmentShader.Replace("const int surface = SURFACE;", "const int surface = " + (int)surface + ";");
+
+    int _casterCount;
+
     static void LoadSurfaceLocations(MeshShading m)
     {
-        m.locSurface = Raylib.GetShaderLocation(m.shader, "surface");
         m.locCasterCount = Raylib.GetShaderLocation(m.shader, "casterCount");
         m.locCasters = Raylib.GetShaderLocation(m.shader, "casters");
     }
 
-    /// <summary>The frame's shadow casters: the first few meshes with a shadow radius, where they stand now.</summary>
-    unsafe void SetShadowCasters(MeshShading m, List<MeshRenderer> meshes)
+    /// <summary>The pass's shadow casters (the first few meshes with a shadow radius, where they stand now) to a shader.</summary>
+    unsafe void SetShadowCasters(MeshShading m)
     {
         if (!m.ok) return;
-        var count = FrameCasters(meshes, _casters);
+        var count = _casterCount;
         Raylib.SetShaderValue(m.shader, m.locCasterCount, count, ShaderUniformDataType.Int);
         if (count > 0)
             fixed (Vector4* c = _casters) Raylib.SetShaderValueV(m.shader, m.locCasters, c, ShaderUniformDataType.Vec4, count);
@@ -183,14 +189,5 @@ public sealed partial class RaylibBackend
             if (count == into.Length) break;
         }
         return count;
-    }
-
-    /// <summary>The mesh's surface, sent only when it differs from the last mesh's.</summary>
-    static void SetSurface(MeshShading m, Surface surface)
-    {
-        var v = (int)surface;
-        if (!m.ok || m.surfaceSet == v) return;
-        Raylib.SetShaderValue(m.shader, m.locSurface, v, ShaderUniformDataType.Int);
-        m.surfaceSet = v;
     }
 }

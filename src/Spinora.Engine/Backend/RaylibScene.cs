@@ -14,8 +14,9 @@ public sealed partial class RaylibBackend
 
     readonly Dictionary<Engine.Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Sprite, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
-    // One way of shading a mesh: a shader, its material and the locations the frame sets (a lit shader of another
-    // kind plugs in here, and every mesh draw, single or merged, goes through it).
+    // One way of shading a mesh: a shader, its material and the locations the frame sets. There is one for each
+    // surface, made the first time a mesh of it is drawn: a software rasteriser runs every branch of a shader for every
+    // pixel, so one shader holding every surface's pattern would cost all of them everywhere.
     sealed class MeshShading
     {
         public Shader shader;
@@ -23,13 +24,17 @@ public sealed partial class RaylibBackend
         public bool ok;
         public int locLightDir, locLightColor, locAmbient, locViewPos, locUnlit;
         public int unlitSet = -1;
-        // The surfaces and shadows of Lighting.cs.
-        public int locSurface, locCasterCount, locCasters;
-        public int surfaceSet = -1;
+        // The shadows of Lighting.cs.
+        public int locCasterCount, locCasters;
+        /// <summary>The frame light it was last given (see <see cref="_lightStamp"/>).</summary>
+        public int lightStamp = -1;
     }
 
-    readonly MeshShading _plain = new();
-    bool _shaderOk => _plain.ok;
+    readonly MeshShading?[] _shadings = new MeshShading?[Enum.GetValues<Surface>().Length];
+    bool _shaderOk => _shadings[0]?.ok == true;
+    // The light of the pass being drawn, handed to each surface's shader the first time it draws in it.
+    int _lightStamp;
+    Vector3 _passLightDir, _passLight, _passAmbient, _passViewPos;
 
     /// <summary>
     /// What the scene holds to draw, collected by walking it and kept until its make-up changes (an object or component
@@ -42,9 +47,9 @@ public sealed partial class RaylibBackend
         public readonly List<TextMesh> texts = new();
         /// <summary>Per text: the mesh it lies on and the meshes beside that one under one parent (a pile), or null.</summary>
         public readonly List<(MeshRenderer on, List<MeshRenderer> pile)?> textBeds = new();
-        /// <summary>Per mesh: the parent its copies are merged under (many copies of its mesh beside it), else null
-        /// (merged in world space), with the mesh that choice was made for.</summary>
-        public readonly List<(Transform? frame, Engine.Mesh? mesh)> meshFrames = new();
+        /// <summary>Per mesh: the parent it is merged under with the meshes beside it (many meshes share that
+        /// parent), else null (merged in world space with the copies of its own mesh).</summary>
+        public readonly List<Transform?> meshFrames = new();
         public long version = -1;
         public void Clear() { meshes.Clear(); sprites.Clear(); texts.Clear(); textBeds.Clear(); meshFrames.Clear(); }
     }
@@ -53,15 +58,18 @@ public sealed partial class RaylibBackend
     readonly Dictionary<Transform, List<MeshRenderer>> _piles = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
-    /// Copies of one mesh (chips, the wheel's frets) that stood still for a few frames, merged into one mesh with their
-    /// colours per vertex, drawn as one: in world space, or in their parent's space when many share one parent (so
-    /// frets merged on the wheel stay merged while it turns). A copy that moves, changes colour, comes or goes sends the group back to one
-    /// draw per copy until it stands still again; then it is merged anew.
+    /// Meshes that stood still for a few frames, merged into one mesh with their colours per vertex, drawn as one:
+    /// copies of one mesh (chips) in world space, or every mesh of a kind of surface under a parent that many share,
+    /// in that parent's space (so the wheel's pockets, number bands and frets stay merged while it turns, one draw
+    /// each). A member that moves, changes colour or mesh, comes or goes sends the group back to one draw per member
+    /// until it stands still again; then it is merged anew.
     /// </summary>
     sealed class MergedGroup
     {
         public readonly List<MeshRenderer> members = new();
         public MeshRenderer[] seen = [];
+        public Engine.Mesh?[] meshes = [];
+        public int[] meshVersions = [];
         public Matrix4x4[] poses = [];
         public Color[] colors = [];
         public int seenCount;
@@ -77,11 +85,13 @@ public sealed partial class RaylibBackend
         public Transform? frame;
     }
 
-    /// <summary>From this many copies of one mesh on, they are merged once they stand still for <see cref="StillFrames"/> frames.</summary>
+    /// <summary>From this many copies of one mesh (or meshes under one parent) on, they are merged once they stand
+    /// still for <see cref="StillFrames"/> frames.</summary>
     const int MergeFrom = 8;
     const int StillFrames = 10;
-    readonly Dictionary<(Engine.Mesh mesh, bool unlit, Surface surface, Transform? frame), MergedGroup> _groups = new();
-    readonly Dictionary<(Engine.Mesh, Transform), int> _copiesUnder = new();
+    // A group under a parent holds whatever meshes lie there (its key's mesh is null); one in world space, copies of one mesh.
+    readonly Dictionary<(Engine.Mesh? mesh, bool unlit, Surface surface, Transform? frame), MergedGroup> _groups = new();
+    readonly Dictionary<Transform, int> _meshesUnder = new(ReferenceEqualityComparer.Instance);
     MergedGroup?[] _groupOf = [];
     int _groupSweep;
     /// <summary>Draw calls of the last 3D pass, meshes and instanced batches (a bench reads it).</summary>
@@ -97,13 +107,32 @@ public sealed partial class RaylibBackend
 
     void LoadShader()
     {
-        LoadShading(_plain, VertexShader);
-        if (!_plain.ok) Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
+        if (!Shading(Surface.Plain).ok) Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
     }
 
-    static void LoadShading(MeshShading m, string vertex)
+    /// <summary>The shader for a surface, given this pass's light.</summary>
+    MeshShading Shading(Surface surface)
     {
-        m.shader = Raylib.LoadShaderFromMemory(vertex, FragmentShader);
+        var i = (int)surface;
+        if ((uint)i >= (uint)_shadings.Length) i = 0;
+        var m = _shadings[i];
+        if (m == null)
+        {
+            _shadings[i] = m = new MeshShading();
+            LoadShading(m, VertexShader, FragmentFor((Surface)i));
+        }
+        if (m.ok && m.lightStamp != _lightStamp)
+        {
+            SetLight(m, _passLightDir, _passLight, _passAmbient, _passViewPos);
+            SetShadowCasters(m);
+            m.lightStamp = _lightStamp;
+        }
+        return m;
+    }
+
+    static void LoadShading(MeshShading m, string vertex, string fragment)
+    {
+        m.shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         m.ok = Raylib.IsShaderValid(m.shader) && m.shader.Id != Rlgl.GetShaderIdDefault();
         m.locLightDir = Raylib.GetShaderLocation(m.shader, "lightDir");
         m.locLightColor = Raylib.GetShaderLocation(m.shader, "lightColor");
@@ -123,7 +152,6 @@ public sealed partial class RaylibBackend
         Raylib.SetShaderValue(m.shader, m.locAmbient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(m.shader, m.locViewPos, viewPos, ShaderUniformDataType.Vec3);
         m.unlitSet = -1;
-        m.surfaceSet = -1;
     }
 
     static void SetUnlit(MeshShading m, bool unlit)
@@ -152,17 +180,13 @@ public sealed partial class RaylibBackend
                 bed = (mr, pile);
             _world.textBeds.Add(bed);
         }
-        // Copies of a mesh that share one parent and are many merge in that parent's space, so they merge while it moves.
-        _copiesUnder.Clear();
+        // Meshes that share one parent and are many merge in that parent's space, so they stay merged while it moves.
+        _meshesUnder.Clear();
         foreach (var m in _world.meshes)
-            if (m.mesh is { } mesh && m.transform.parent is { } p)
-                _copiesUnder[(mesh, p)] = _copiesUnder.GetValueOrDefault((mesh, p)) + 1;
+            if (m.transform.parent is { } p)
+                _meshesUnder[p] = _meshesUnder.GetValueOrDefault(p) + 1;
         foreach (var m in _world.meshes)
-        {
-            Transform? frame = null;
-            if (m.mesh is { } mesh && m.transform.parent is { } p && _copiesUnder[(mesh, p)] >= MergeFrom) frame = p;
-            _world.meshFrames.Add((frame, m.mesh));
-        }
+            _world.meshFrames.Add(m.transform.parent is { } p && _meshesUnder[p] >= MergeFrom ? p : null);
         _world.version = SceneGraph.Version;
         return _world;
     }
@@ -275,12 +299,10 @@ public sealed partial class RaylibBackend
         Rlgl.MultMatrixf((float*)&view);
         Rlgl.EnableDepthTest();
 
-        if (_shaderOk)
-        {
-            var (dir, light, ambient) = FrameLight();
-            SetLight(_plain, dir, light, ambient, cam.transform.position);
-        }
-        SetShadowCasters(_plain, world.meshes);
+        (_passLightDir, _passLight, _passAmbient) = FrameLight();
+        _passViewPos = cam.transform.position;
+        _casterCount = FrameCasters(world.meshes, _casters);
+        _lightStamp++;
     }
 
     static void End3D()
@@ -306,9 +328,8 @@ public sealed partial class RaylibBackend
             _groupOf[i] = null;
             if (r.mesh is null) continue;
             if (r.color.a < 0.999f) { transparent.Add((r, i, Vector3.DistanceSquared(r.transform.position, camPos))); continue; }
-            var (frame, frameMesh) = world.meshFrames[i];
-            if (!ReferenceEquals(frameMesh, r.mesh)) frame = null;
-            var key = (r.mesh, r.unlit, r.surface, frame);
+            var frame = world.meshFrames[i];
+            var key = (frame == null ? r.mesh : null, r.unlit, r.surface, frame);
             if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new MergedGroup { frame = frame };
             group.members.Add(r);
             if (still != null)
@@ -369,11 +390,11 @@ public sealed partial class RaylibBackend
     {
         var entry = Upload(r.mesh!);
         if (entry == null) return;
-        SetUnlit(_plain, r.unlit);
-        SetSurface(_plain, r.surface);
-        _plain.material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.color);
+        var shading = Shading(r.surface);
+        SetUnlit(shading, r.unlit);
+        shading.material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.color);
         // Raylib's matrices are column-vector: the transpose of ours.
-        Raylib.DrawMesh(entry.mesh, _plain.material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+        Raylib.DrawMesh(entry.mesh, shading.material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
         MeshDraws++;
     }
 
@@ -381,10 +402,13 @@ public sealed partial class RaylibBackend
     void UpdateGroup(MergedGroup g)
     {
         var n = g.members.Count;
-        if (n < MergeFrom) { g.built = false; g.stillFrames = 0; g.seenCount = 0; return; }
+        // Under a parent of many meshes even two of a surface are worth one draw (the wheel's few metal parts).
+        if (n < (g.frame == null ? MergeFrom : 2)) { g.built = false; g.stillFrames = 0; g.seenCount = 0; return; }
         if (g.seen.Length < n)
         {
             Array.Resize(ref g.seen, n * 2);
+            Array.Resize(ref g.meshes, n * 2);
+            Array.Resize(ref g.meshVersions, n * 2);
             Array.Resize(ref g.poses, n * 2);
             Array.Resize(ref g.colors, n * 2);
         }
@@ -393,8 +417,13 @@ public sealed partial class RaylibBackend
         {
             var r = g.members[i];
             var pose = g.frame == null ? r.transform.localToWorldMatrix : r.transform.localMatrix;
-            if (same && (!ReferenceEquals(g.seen[i], r) || g.poses[i] != pose || g.colors[i] != r.color)) same = false;
+            var mesh = r.mesh;
+            var version = mesh?.version ?? 0;
+            if (same && (!ReferenceEquals(g.seen[i], r) || g.poses[i] != pose || g.colors[i] != r.color
+                || !ReferenceEquals(g.meshes[i], mesh) || g.meshVersions[i] != version)) same = false;
             g.seen[i] = r;
+            g.meshes[i] = mesh;
+            g.meshVersions[i] = version;
             g.poses[i] = pose;
             g.colors[i] = r.color;
         }
@@ -405,25 +434,31 @@ public sealed partial class RaylibBackend
         g.built = true;
     }
 
-    // The group's copies in its space, one after another, each vertex with its copy's colour (times the mesh's own
-    // colour there, for a mesh that carries colours: the chips).
+    // The group's members in its space, one after another, each vertex with its member's colour (times the mesh's
+    // own colour there, for a mesh that carries colours: the chips).
     static void Merge(MergedGroup g)
     {
-        var src = g.members[0].mesh!;
-        var sv = src.vertices;
-        var sn = src.normals.Length == sv.Length ? src.normals : null;
-        var st = src.triangles;
-        var sc = src.colors.Length == sv.Length ? src.colors : null;
         var n = g.seenCount;
-        var verts = new Vector3[sv.Length * n];
-        var normals = new Vector3[sv.Length * n];
-        var colors = new Color[sv.Length * n];
-        var tris = new int[st.Length * n];
+        int vertexCount = 0, indexCount = 0;
         for (var k = 0; k < n; k++)
         {
+            vertexCount += g.meshes[k]!.vertices.Length;
+            indexCount += g.meshes[k]!.triangles.Length;
+        }
+        var verts = new Vector3[vertexCount];
+        var normals = new Vector3[vertexCount];
+        var colors = new Color[vertexCount];
+        var tris = new int[indexCount];
+        int baseV = 0, baseI = 0;
+        for (var k = 0; k < n; k++)
+        {
+            var src = g.meshes[k]!;
+            var sv = src.vertices;
+            var sn = src.normals.Length == sv.Length ? src.normals : null;
+            var st = src.triangles;
+            var sc = src.colors.Length == sv.Length ? src.colors : null;
             var m = g.poses[k];
             var c = g.colors[k];
-            var baseV = k * sv.Length;
             for (var i = 0; i < sv.Length; i++)
             {
                 verts[baseV + i] = Vector3.Transform(sv[i], m);
@@ -431,8 +466,17 @@ public sealed partial class RaylibBackend
                 normals[baseV + i] = sn != null ? Vector3.Normalize(Vector3.TransformNormal(sn[i], m)) : Vector3.UnitY;
                 colors[baseV + i] = sc != null ? sc[i] * c : c;
             }
-            for (var i = 0; i < st.Length; i++) tris[k * st.Length + i] = st[i] + baseV;
+            // A triangle that points past its own mesh is left out here as it is when the mesh is drawn alone.
+            for (var i = 0; i + 2 < st.Length; i += 3)
+            {
+                if ((uint)st[i] >= (uint)sv.Length || (uint)st[i + 1] >= (uint)sv.Length || (uint)st[i + 2] >= (uint)sv.Length) continue;
+                tris[baseI++] = st[i] + baseV;
+                tris[baseI++] = st[i + 1] + baseV;
+                tris[baseI++] = st[i + 2] + baseV;
+            }
+            baseV += sv.Length;
         }
+        if (baseI < tris.Length) Array.Resize(ref tris, baseI);
         var merged = g.merged;
         merged.normals = normals;
         merged.colors = colors;
@@ -445,11 +489,11 @@ public sealed partial class RaylibBackend
         g.drawn = true;
         var entry = Upload(g.merged);
         if (entry == null) return;
-        SetUnlit(_plain, unlit);
-        SetSurface(_plain, surface);
-        _plain.material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
+        var shading = Shading(surface);
+        SetUnlit(shading, unlit);
+        shading.material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
         // Raylib's matrices are column-vector: the transpose of ours.
-        Raylib.DrawMesh(entry.mesh, _plain.material, g.frame == null ? Matrix4x4.Identity : Matrix4x4.Transpose(g.frame.localToWorldMatrix));
+        Raylib.DrawMesh(entry.mesh, shading.material, g.frame == null ? Matrix4x4.Identity : Matrix4x4.Transpose(g.frame.localToWorldMatrix));
         MeshDraws++;
     }
 
@@ -726,8 +770,11 @@ public sealed partial class RaylibBackend
         _meshes.Clear();
         foreach (var e in _textures.Values) Raylib.UnloadTexture(e.texture);
         _textures.Clear();
-        if (_plain.ok) Raylib.UnloadShader(_plain.shader);
-        _plain.ok = false;
+        for (var i = 0; i < _shadings.Length; i++)
+        {
+            if (_shadings[i] is { ok: true } m) Raylib.UnloadShader(m.shader);
+            _shadings[i] = null;
+        }
         _groups.Clear();
         _world.Clear();
         _world.version = -1;

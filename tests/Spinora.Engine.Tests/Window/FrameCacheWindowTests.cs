@@ -138,6 +138,35 @@ public sealed class FrameCacheWindowTests(ITestOutputHelper output) : IDisposabl
         host.Step();
         Assert.InRange(Compare(backend, "ball-again"), 0, tolerance);
 
+        // A turning part of many meshes, each its own shape (a wheel's pockets): merged in its own space, one draw a
+        // surface, while it turns; drawn again only round it.
+        var rotor = new GameObject("Rotor");
+        rotor.transform.position = new Vector3(2.5f, 0.3f, 1.5f);
+        var box = Primitives.Create(PrimitiveShape.Box, "Template", Color.white).GetComponent<MeshRenderer>()!.mesh!;
+        for (var i = 0; i < 10; i++)
+        {
+            var part = new GameObject("Part " + i, rotor.transform).AddComponent<MeshRenderer>();
+            var stretch = new Vector3(0.2f + 0.05f * i, 0.1f, 0.15f);
+            part.mesh = new Mesh { normals = box.normals, triangles = box.triangles, vertices = box.vertices.Select(v => v * stretch).ToArray() };
+            part.color = i % 2 == 0 ? new Color(0.8f, 0.1f, 0.1f) : new Color(0.1f, 0.1f, 0.1f);
+            part.surface = i < 8 ? Surface.Clay : Surface.Metal;
+            var a = i * MathF.Tau / 10;
+            part.transform.localPosition = new Vector3(MathF.Cos(a) * 0.7f, 0, MathF.Sin(a) * 0.7f);
+            part.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a);
+        }
+        box.name = "Template mesh";
+        GameObject.Destroy(GameObject.Find("Template")!);
+        host.RunFrames(3);
+        var draws = backend.MeshDraws;
+        for (var i = 0; i < 14; i++)
+        {
+            rotor.transform.rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f);
+            host.Step();
+        }
+        Assert.InRange(backend.MeshDraws, 1, draws - 8);
+        Assert.InRange(backend.LastRedrawn.width * backend.LastRedrawn.height, 1, area / 2);
+        Assert.InRange(Compare(backend, "rotor-turning"), 0, tolerance);
+
         // The camera moves: everything is drawn in full.
         var full = backend.FrameCacheCounts.full;
         Camera.main!.transform.position += new Vector3(0.5f, 0, 0);
