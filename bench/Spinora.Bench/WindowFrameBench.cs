@@ -48,18 +48,25 @@ static class WindowFrameBench
     {
         var backend = (RaylibBackend)host.Backend;
         var counts0 = backend.FrameCacheCounts;
-        double area = 0;
+        double area = 0, presented = 0;
         var game = new FrameTimer();
         var bare = new Samples();
         using var loop = new BareLoop(host);
         while (game.Frames < frames && keepOn())
         {
-            for (var i = 0; i < 10 && keepOn(); i++) { game.Step(host); area += backend.LastRedrawn.width * backend.LastRedrawn.height; }
+            for (var i = 0; i < 10 && keepOn(); i++)
+            {
+                game.Step(host);
+                area += backend.LastRedrawn.width * backend.LastRedrawn.height;
+                presented += backend.LastPresentedArea;
+            }
             for (var i = 0; i < 10; i++) bare.Add(loop.Frame());
+            // The bare loop drew over the window: the game's next frame draws all of it again.
+            backend.WindowDrawnElsewhere();
         }
         var c = backend.FrameCacheCounts;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  3D layer drawn in full {c.full - counts0.full}, in part {c.partial - counts0.partial}, kept {c.kept - counts0.kept} frames; {100 * area / Math.Max(1, game.Frames) / (backend.Width * backend.Height):F1} % of the screen redrawn a frame on average"));
+            $"  3D layer drawn in full {c.full - counts0.full}, in part {c.partial - counts0.partial}, kept {c.kept - counts0.kept} frames; {100 * area / Math.Max(1, game.Frames) / (backend.Width * backend.Height):F1} % of the screen redrawn a frame on average, {100 * presented / Math.Max(1, game.Frames) / (backend.Width * backend.Height):F1} % put on the window (its back buffer {(backend.BackBufferKept ? "kept" : "not kept")} between frames)"));
         return (game, bare);
     }
 

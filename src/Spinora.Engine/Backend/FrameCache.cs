@@ -12,9 +12,10 @@ namespace Spinora.Engine;
 // where anything changed (where it stood last frame and stands now): the still layer's colour and depth are copied
 // there and the rest drawn over them, with the scissor, drawing only what reaches in. The camera, the light, the
 // window's size or the scene's make-up changing draws both in full. A GPU keeps its multisampled window and draws
-// every frame in full.
+// every frame in full. Presentation.cs puts the layer on the window.
 public sealed partial class RaylibBackend
 {
+
     const int GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_FRAMEBUFFER = 0x8D40;
     const int GL_COLOR_BUFFER_BIT = 0x4000, GL_DEPTH_BUFFER_BIT = 0x100;
 
@@ -145,9 +146,9 @@ public sealed partial class RaylibBackend
         }
         else _keptFrames++;
 
-        // The layer onto the window, as it is (its rows and the window's run the same way), then the UI over it.
-        Blit(_layer.Id, 0, new Rect(0, 0, w, h), h, GL_COLOR_BUFFER_BIT);
-        DrawUI(host.UI.BuildDrawList());
+        // The layer onto the window, as it is (its rows and the window's run the same way), then the UI over it:
+        // where anything changed, or everywhere.
+        Present(host, moving, full);
     }
 
     static void Scissor(Rect r, bool full, int h)

@@ -125,6 +125,8 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         Raylib.SetTargetFPS(0);
         _text = new RaylibText(fonts.GetAwaiter().GetResult());
         SettleMultisampling(options.Multisampling, samples);
+        // Only a software rasteriser keeps its layers between frames, and with them the window's back buffer.
+        BackBufferKept = !Multisampling && IsSoftware(Renderer) && ProbeKeptBackBuffer();
         if (_askedFullscreen) Fullscreen = true;
         LoadShader();
         OpenAudio();
@@ -152,6 +154,8 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
 
     void DrawFrameFull(Host host, Camera? cam, WorldLists world)
     {
+        // The window no longer holds what the kept layers drew last.
+        _presented = false;
         Raylib.ClearBackground(ToRl(cam?.backgroundColor ?? Color.black));
         // Faces draw from both sides (flat prints, quads seen from behind). The mirrored projection turns every
         // winding on the screen round, so culling, if ever switched on, must drop GL's front faces, not its back ones.

@@ -56,6 +56,9 @@ public sealed class Label : Graphic
         }
     }
 
+    /// <summary>Moves on whenever the characters change (the window draws a label again only then).</summary>
+    internal long TextVersion => _textVersion;
+
     /// <summary>The characters shown, without making a string of them.</summary>
     public ReadOnlySpan<char> TextSpan => _text is { } t ? t.AsSpan() : _chars.AsSpan(0, _charCount);
 

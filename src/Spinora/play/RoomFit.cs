@@ -53,6 +53,9 @@ public sealed class RoomFit : Component
     // ten digits) is drawn smaller still, so it never runs into the next one.
     float _slotFont = FigureFont;
 
+    // Each figure's width at the slot's size, kept while its text and that size stay.
+    readonly Dictionary<Label, (string text, float slot, float wide)> _slotWidths = new();
+
     void FitFigureTexts()
     {
         foreach (var label in figures)
@@ -61,15 +64,25 @@ public sealed class RoomFit : Component
             // A little short of its slot, so a figure that fills it still stands clear of the next.
             var room = label.rectTransform.sizeDelta.X - 8;
             var size = _slotFont;
-            // Measured only when it may not fit at the slot's size (a character is under 0.7 of the size wide);
-            // the label keeps its measure until its text or size changes.
-            if (label.TextSpan.Length * _slotFont * 0.7f > room && label.fontSize > 0)
+            // Measured only when it may not fit at the slot's size (a character is under 0.7 of the size wide), and
+            // always at the slot's size: a window draws text at whole pixel sizes, so a width measured at the size
+            // it is drawn at does not scale with it, and the fit would flip between two sizes frame after frame.
+            if (label.TextSpan.Length * _slotFont * 0.7f > room)
             {
-                var wide = label.preferredSize.X * (_slotFont / label.fontSize);
+                var wide = SlotWidth(label);
                 if (wide > room && wide > 0) size = _slotFont * room / wide;
             }
             if (MathF.Abs(label.fontSize - size) > 0.05f) label.fontSize = size;
         }
+    }
+
+    float SlotWidth(Label label)
+    {
+        if (_slotWidths.TryGetValue(label, out var kept) && kept.slot == _slotFont && label.TextSpan.SequenceEqual(kept.text))
+            return kept.wide;
+        var layout = TextLayout.Build(label.GetRuns(), _slotFont, label.fontStyle == FontStyle.Bold, float.PositiveInfinity, label.lineSpacing, UISystem.Measure);
+        _slotWidths[label] = (label.text, _slotFont, layout.width);
+        return layout.width;
     }
 
     /// <summary>The felt's outline: the cloth's box, with room above it for the piles.</summary>

@@ -167,6 +167,41 @@ public sealed class FrameCacheWindowTests(ITestOutputHelper output) : IDisposabl
         Assert.InRange(backend.LastRedrawn.width * backend.LastRedrawn.height, 1, area / 2);
         Assert.InRange(Compare(backend, "rotor-turning"), 0, tolerance);
 
+        // The UI over it: a label rewritten, a panel recoloured and moved, a word running past its label's box, an
+        // item gone. Only those places are put on the window again, the rest of it kept from the last frame.
+        Assert.True(backend.BackBufferKept, "a software rasteriser keeps the window's back buffer between frames");
+        var canvas = UIFactory.CreateCanvas();
+        var panel = UIFactory.CreateImage(canvas.transform, "Panel", new Color(0.2f, 0.3f, 0.6f));
+        panel.rectTransform.anchoredPosition = new Vector2(-400, 200);
+        panel.cornerRadius = 8;
+        var label = UIFactory.CreateLabel(canvas.transform, "Figure", "Balance: 100", 28);
+        label.rectTransform.anchoredPosition = new Vector2(0, -300);
+        var wide = UIFactory.CreateLabel(canvas.transform, "Wide", "", 24);
+        wide.wordWrap = false;
+        wide.rectTransform.sizeDelta = new Vector2(60, 40);
+        wide.rectTransform.anchoredPosition = new Vector2(400, 250);
+        var gone = UIFactory.CreateLabel(canvas.transform, "Gone", "Last of all", 24);
+        gone.rectTransform.anchoredPosition = new Vector2(300, -200);
+        host.RunFrames(3);
+        Assert.InRange(Compare(backend, "ui-shown"), 0, tolerance);
+        // The picture drawn in full for the comparison went to the window's back buffer: one frame puts it all back.
+        host.Step();
+        label.text = "Balance: 98765";
+        panel.color = new Color(0.7f, 0.2f, 0.2f);
+        panel.rectTransform.anchoredPosition = new Vector2(-380, 180);
+        wide.text = "Averyveryverylongword";
+        host.Step();
+        Assert.InRange(backend.LastPresentedArea, 1, area / 4);
+        Assert.InRange(Compare(backend, "ui-changed"), 0, tolerance);
+        gone.gameObject.SetActive(false);
+        wide.text = "";
+        host.Step();
+        Assert.InRange(Compare(backend, "ui-gone"), 0, tolerance);
+        // Nothing changed: nothing is put on the window (once the comparison's picture is put back).
+        host.Step();
+        host.Step();
+        Assert.Equal(0, backend.LastPresentedArea);
+
         // The camera moves: everything is drawn in full.
         var full = backend.FrameCacheCounts.full;
         Camera.main!.transform.position += new Vector3(0.5f, 0, 0);
