@@ -178,12 +178,19 @@ public sealed class CommandLine
         return null;
     }
 
-    /// <summary>Why a window cannot open here, or null: on Linux a window needs an X or Wayland display.</summary>
-    public static string? DisplayProblem(Func<string, string?> environment)
+    /// <summary>Why a window cannot open here, or null: on Linux a window needs an X or Wayland display, and an X
+    /// display named must answer (<paramref name="canOpenX"/> asks it).</summary>
+    public static string? DisplayProblem(Func<string, string?> environment, Func<string, bool>? canOpenX = null)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
-        return "No display to open a window on: run with --headless, or under xvfb-run (xvfb-run -a Spinora ...)";
+        var x = environment("DISPLAY");
+        var wayland = environment("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland))
+            return "No display to open a window on: run with --headless, or under xvfb-run (xvfb-run -a Spinora ...)";
+        // The window library opens an X display when one is named; one that does not answer would bring it down.
+        if (!string.IsNullOrEmpty(x) && canOpenX != null && !canOpenX(x))
+            return "The display " + x + " does not answer: run with --headless, or under xvfb-run (xvfb-run -a Spinora ...)";
+        return null;
     }
 
     /// <summary>Why the data folder cannot hold the settings store and the logs, or null once a test file was written there.</summary>

@@ -24,7 +24,7 @@ if (cmd.Problems.Count > 0)
     Console.Error.Write(CommandLine.Usage);
     return CommandLine.ExitUsage;
 }
-if (!cmd.Headless && CommandLine.DisplayProblem(Environment.GetEnvironmentVariable) is { } noDisplay)
+if (!cmd.Headless && CommandLine.DisplayProblem(Environment.GetEnvironmentVariable, RaylibBackend.CanOpenX11Display) is { } noDisplay)
 {
     Console.Error.WriteLine(noDisplay);
     return CommandLine.ExitCannotRun;

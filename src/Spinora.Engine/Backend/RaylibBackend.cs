@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -47,6 +48,31 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         !OperatingSystem.IsLinux()
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>
+    /// Whether the X display named answers. The window library would go on after failing to open it and crash the
+    /// process, so the window asks first. True where it cannot ask (no X library): the window library then tries.
+    /// </summary>
+    public static bool CanOpenX11Display(string name)
+    {
+        try
+        {
+            var display = XOpenDisplay(name);
+            if (display == IntPtr.Zero) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+
+    [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
+    static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
+    static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>The TrueType font file in use, or null on the built-in font.</summary>
     public string? FontPath => _text?.FontPath;
@@ -100,6 +126,8 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
     {
         if (_open) return;
         if (!DisplayAvailable) throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); use --headless or run under xvfb-run");
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } x && !CanOpenX11Display(x))
+            throw new InvalidOperationException("The display " + x + " does not answer; use --headless or run under xvfb-run");
         (_width, _height) = _askedSize ?? (options.Width, options.Height);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Four samples a pixel smooth every edge of the 3D pass and the UI's shapes.

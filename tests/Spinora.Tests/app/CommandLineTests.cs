@@ -53,7 +53,7 @@ public class CommandLineExitTests
 {
     static readonly string BlockingFile = Path.Combine(Path.GetTempPath(), "spinora-not-a-folder-" + Environment.ProcessId);
 
-    static (int code, string first, string all) RunExe(string[] args, bool withDisplay)
+    static (int code, string first, string all) RunExe(string[] args, bool withDisplay, string display = ":99")
     {
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
         {
@@ -63,7 +63,7 @@ public class CommandLineExitTests
         };
         psi.ArgumentList.Add(typeof(CommandLine).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        if (withDisplay) psi.Environment["DISPLAY"] = ":99";
+        if (withDisplay) psi.Environment["DISPLAY"] = display;
         else { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         using var p = System.Diagnostics.Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -101,5 +101,16 @@ public class CommandLineExitTests
         Assert.DoesNotContain("   at ", all);
         if (code == 2) Assert.Contains("Usage: Spinora [options]", all);
         if (code == 0) Assert.Contains("--report-startup", all);
+    }
+
+    [Fact]
+    public void A_display_that_does_not_answer_is_reported_not_crashed_on()
+    {
+        // A display number no X server here listens on.
+        var display = Enumerable.Range(7900, 50).Select(n => ":" + n).First(d => !File.Exists("/tmp/.X11-unix/X" + d[1..]));
+        var (exit, first, all) = RunExe([], withDisplay: true, display);
+        Assert.Equal(1, exit);
+        Assert.StartsWith("The display " + display + " does not answer: run with --headless, or under xvfb-run", first);
+        Assert.DoesNotContain("   at ", all);
     }
 }
