@@ -108,10 +108,15 @@ public sealed partial class RaylibBackend
         else { still = Clip(still, w, h); moving = Clip(Union(moving, still), w, h); }
         LastRedrawn = moving;
 
+        // With the window's back buffer kept, the window itself holds the 3D pass under the UI: what changed is drawn
+        // straight into it (Presentation.cs), over the still layer's colour, and no 3D layer is kept apart.
+        var direct = BackBufferKept;
+        var prepared = false;
         if (!Empty(moving))
         {
             if (full) _fullFrames++; else _partialFrames++;
             if (cam != null) PrepareMeshes(cam, world, _meshStates);
+            prepared = true;
             if (!Empty(still))
             {
                 Raylib.BeginTextureMode(_still);
@@ -127,6 +132,17 @@ public sealed partial class RaylibBackend
                 Rlgl.DisableScissorTest();
                 Raylib.EndTextureMode();
             }
+            _layerValid = true;
+        }
+        else _keptFrames++;
+        if (direct)
+        {
+            PresentDirect(host, cam, world, moving, full, prepared);
+            return;
+        }
+
+        if (!Empty(moving))
+        {
             // The still layer's colour and depth under what is drawn over it.
             Blit(_still.Id, _layer.Id, moving, h, GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT);
             if (cam != null)
@@ -142,9 +158,7 @@ public sealed partial class RaylibBackend
                 Rlgl.DisableScissorTest();
                 Raylib.EndTextureMode();
             }
-            _layerValid = true;
         }
-        else _keptFrames++;
 
         // The layer onto the window, as it is (its rows and the window's run the same way), then the UI over it:
         // where anything changed, or everywhere.
@@ -172,11 +186,12 @@ public sealed partial class RaylibBackend
 
     bool EnsureLayers(int w, int h)
     {
-        if (_layersOk && _layer.Texture.Width == w && _layer.Texture.Height == h) return true;
+        if (_layersOk && _still.Texture.Width == w && _still.Texture.Height == h && (BackBufferKept || _layer.Id != 0)) return true;
         ReleaseLayers();
         _still = Raylib.LoadRenderTexture(w, h);
-        _layer = Raylib.LoadRenderTexture(w, h);
-        _layersOk = Raylib.IsRenderTextureValid(_still) && Raylib.IsRenderTextureValid(_layer);
+        // Drawing straight into a kept back buffer needs no 3D layer.
+        if (!BackBufferKept) _layer = Raylib.LoadRenderTexture(w, h);
+        _layersOk = Raylib.IsRenderTextureValid(_still) && (BackBufferKept || Raylib.IsRenderTextureValid(_layer));
         if (!_layersOk)
         {
             Log.Warning("No render targets for the 3D layers; every frame is drawn in full");

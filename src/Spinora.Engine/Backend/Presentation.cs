@@ -13,11 +13,34 @@ public sealed partial class RaylibBackend
 {
     const uint GL_RGBA = 0x1908, GL_UNSIGNED_BYTE = 0x1401;
 
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    static extern void GlClear(uint mask);
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetError")]
+    static extern uint GlGetError();
+
+    // Whether the still layer's depth copies into the window's depth buffer (their formats may not match): not yet
+    // known, yes, or no (then the still meshes' depth is drawn again instead).
+    int _depthCopies;
+
     [DllImport("libGL.so.1", EntryPoint = "glReadPixels")]
     static extern unsafe void GlReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
 
-    /// <summary>Whether the window's back buffer holds the last frame after a swap (so a frame may draw only what changed).</summary>
-    public bool BackBufferKept { get; private set; }
+    /// <summary>Whether the window's back buffer holds the last frame after a swap (so a frame may draw only what
+    /// changed). A test turns it off to draw through the 3D layer, as where it is not kept.</summary>
+    public bool BackBufferKept
+    {
+        get => _backBufferKept;
+        set
+        {
+            if (_backBufferKept == value) return;
+            _backBufferKept = value;
+            _layerValid = false;
+            _presented = false;
+        }
+    }
+
+    bool _backBufferKept;
 
     /// <summary>The pixels of the window the last frame drew (all of them when it could not keep the rest).</summary>
     public float LastPresentedArea { get; private set; }
@@ -134,6 +157,131 @@ public sealed partial class RaylibBackend
         var h = Height;
         var items = host.UI.BuildDrawList();
         whole |= !BackBufferKept || !_presented;
+        CollectDamage(items, redrawn, whole);
+        if (whole)
+        {
+            LastPresentedArea = w * h;
+            Blit(_layer.Id, 0, new Rect(0, 0, w, h), h, GL_COLOR_BUFFER_BIT);
+            DrawUI(items);
+            return;
+        }
+        float area = 0;
+        for (var i = 0; i < _damageCount; i++)
+        {
+            var d = _damage[i];
+            area += d.width * d.height;
+            Blit(_layer.Id, 0, d, h, GL_COLOR_BUFFER_BIT);
+            DrawUIWithin(items, d, h);
+        }
+        LastPresentedArea = area;
+    }
+
+    /// <summary>
+    /// Into the kept back buffer, in each place that changed: the still layer's colour, its meshes' depth drawn again
+    /// (the window's depth buffer cannot take the layer's copied), the moving meshes, sprites and world text over it,
+    /// and the UI. When <paramref name="whole"/>, the whole frame drawn as it is.
+    /// </summary>
+    void PresentDirect(Host host, Camera? cam, WorldLists world, Rect redrawn, bool whole, bool prepared)
+    {
+        var w = Width;
+        var h = Height;
+        var items = host.UI.BuildDrawList();
+        whole |= !_presented;
+        CollectDamage(items, redrawn, whole);
+        if (_damageCount == 0 && !whole)
+        {
+            LastPresentedArea = 0;
+            return;
+        }
+        if (cam != null && !prepared) PrepareMeshes(cam, world, _meshStates);
+        if (whole)
+        {
+            _damageCount = 1;
+            _damage[0] = new Rect(0, 0, w, h);
+        }
+        float area = 0;
+        for (var i = 0; i < _damageCount; i++)
+        {
+            var d = _damage[i];
+            area += d.width * d.height;
+            Scissor(d, whole, h);
+            var depth = cam != null && StillDepthInto(d, h, copyDepth: whole || !RedrawDepthCheaper(world, d));
+            if (cam != null)
+            {
+                Rlgl.DisableBackfaceCulling();
+                Begin3D(cam, world);
+                if (!depth)
+                {
+                    GlClear(GL_DEPTH_BUFFER_BIT);
+                    Rlgl.ColorMask(false, false, false, false);
+                    DrawMeshes(world, Pass.Still, whole ? null : d);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.ColorMask(true, true, true, true);
+                    // A merged group draws once a pass; here each place is a pass of its own.
+                    ForgetGroupsDrawn();
+                }
+                DrawMeshes(world, Pass.Moving, d);
+                DrawSprites(world.sprites, cam.transform.position, d);
+                DrawWorldText(cam, world, d);
+                End3D();
+                ForgetGroupsDrawn();
+            }
+            if (whole) DrawUI(items);
+            else DrawUIWithin(items, d, h);
+        }
+        Rlgl.DisableScissorTest();
+        LastPresentedArea = area;
+    }
+
+    // What a place costs a software rasteriser, measured under Mesa's llvmpipe: its depth copied, per pixel; the still
+    // meshes reaching in drawn again for their depth, per vertex (shaded on one thread) and per draw.
+    const float DepthCopyPerPixel = 1.5f, DepthDrawPerVertex = 50f, DepthDrawPerDraw = 20_000f; // nanoseconds
+
+    /// <summary>Whether drawing the still meshes' depth again there costs less than copying the still layer's.</summary>
+    bool RedrawDepthCheaper(WorldLists world, Rect d)
+    {
+        var budget = d.width * d.height * DepthCopyPerPixel;
+        float cost = 0;
+        var meshes = world.meshes;
+        _stamp++;
+        for (var i = 0; i < meshes.Count && cost < budget; i++)
+        {
+            ref var st = ref _meshStates[i];
+            if (!st.still || st.mesh == null || !Overlaps(st.rect, d)) continue;
+            if (_groupOf[i] is { built: true, allStill: true } g)
+            {
+                if (g.costStamp == _stamp) continue;
+                g.costStamp = _stamp;
+                cost += g.merged.vertices.Length * DepthDrawPerVertex + DepthDrawPerDraw;
+            }
+            else cost += st.mesh.vertices.Length * DepthDrawPerVertex + DepthDrawPerDraw;
+        }
+        return cost < budget;
+    }
+
+    int _stamp;
+
+    /// <summary>The still layer's colour into the window there, with its depth where the window's takes it: whether it did.</summary>
+    bool StillDepthInto(Rect d, int h, bool copyDepth)
+    {
+        if (_depthCopies < 0 || !copyDepth)
+        {
+            Blit(_still.Id, 0, d, h, GL_COLOR_BUFFER_BIT);
+            return false;
+        }
+        if (_depthCopies == 0) for (var i = 0; i < 32 && GlGetError() != 0; i++) { }
+        Blit(_still.Id, 0, d, h, GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT);
+        if (_depthCopies > 0) return true;
+        _depthCopies = GlGetError() == 0 ? 1 : -1;
+        if (_depthCopies > 0) return true;
+        Log.Info("The window's depth buffer takes no copy of the still layer's; its meshes' depth is drawn again instead");
+        Blit(_still.Id, 0, d, h, GL_COLOR_BUFFER_BIT);
+        return false;
+    }
+
+    /// <summary>The frame's places to draw again: where the 3D pass changed and where the UI did, item by item.</summary>
+    void CollectDamage(IReadOnlyList<UIDrawItem> items, Rect redrawn, bool whole)
+    {
         _damageCount = 0;
         if (!whole) AddDamage(redrawn);
         if (_uiStates.Length < items.Count) Array.Resize(ref _uiStates, Math.Max(items.Count, _uiStates.Length * 2));
@@ -160,22 +308,6 @@ public sealed partial class RaylibBackend
         }
         _uiCount = n;
         _presented = true;
-        if (whole)
-        {
-            LastPresentedArea = w * h;
-            Blit(_layer.Id, 0, new Rect(0, 0, w, h), h, GL_COLOR_BUFFER_BIT);
-            DrawUI(items);
-            return;
-        }
-        float area = 0;
-        for (var i = 0; i < _damageCount; i++)
-        {
-            var d = _damage[i];
-            area += d.width * d.height;
-            Blit(_layer.Id, 0, d, h, GL_COLOR_BUFFER_BIT);
-            DrawUIWithin(items, d, h);
-        }
-        LastPresentedArea = area;
     }
 
     /// <summary>The UI items that reach into <paramref name="within"/>, drawn clipped to it.</summary>

@@ -83,6 +83,8 @@ public sealed partial class RaylibBackend
         public Rect bounds;
         /// <summary>The parent whose space the copies are merged in (they turn with it: the wheel's frets); null: the world.</summary>
         public Transform? frame;
+        /// <summary>The last place its cost was counted for (Presentation.cs).</summary>
+        public int costStamp;
     }
 
     /// <summary>From this many copies of one mesh (or meshes under one parent) on, they are merged once they stand
@@ -384,6 +386,11 @@ public sealed partial class RaylibBackend
             if (within is { } w && !Overlaps(_meshStates[i].rect, w)) continue;
             DrawMeshRenderer(r);
         }
+    }
+
+    void ForgetGroupsDrawn()
+    {
+        foreach (var g in _groups.Values) g.drawn = false;
     }
 
     unsafe void DrawMeshRenderer(MeshRenderer r)

@@ -96,12 +96,18 @@ public sealed class FrameCacheWindowTests(ITestOutputHelper output) : IDisposabl
         finally { Raylib.UnloadImage(a); Raylib.UnloadImage(b); }
     }
 
-    [WindowFact]
-    public void A_frame_drawn_in_part_from_the_kept_layers_matches_the_same_frame_drawn_in_full()
+    // Straight into the window's kept back buffer, and through the 3D layer as where the back buffer is not kept.
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_frame_drawn_in_part_from_the_kept_layers_matches_the_same_frame_drawn_in_full(bool intoKeptBackBuffer)
     {
         Directory.CreateDirectory(_dir);
         var backend = new RaylibBackend();
         using var host = new Host(backend, new HostOptions { DataDir = _dir });
+        host.Step(); // the window opens
+        Assert.True(backend.BackBufferKept, "a software rasteriser keeps the window's back buffer between frames");
+        backend.BackBufferKept = intoKeptBackBuffer;
         var table = Table.Build();
         host.RunFrames(15); // everything has stood still long enough to be in the still layer
         Assert.False(backend.Multisampling, "Xvfb draws in software: no samples, so the layers are kept");
@@ -167,9 +173,16 @@ public sealed class FrameCacheWindowTests(ITestOutputHelper output) : IDisposabl
         Assert.InRange(backend.LastRedrawn.width * backend.LastRedrawn.height, 1, area / 2);
         Assert.InRange(Compare(backend, "rotor-turning"), 0, tolerance);
 
+        // The ball rolls behind the pile, which stands in the still layer: the pile still hides part of it.
+        table.ball.transform.position = new Vector3(-1.5f, 0.3f, 0.55f);
+        host.Step();
+        Assert.InRange(backend.LastRedrawn.width * backend.LastRedrawn.height, 1, area / 2);
+        // (A few hundred pixels of ball over the chips would be the fault: tighter than the rest.)
+        Assert.InRange(Compare(backend, "ball-behind-pile"), 0, 50);
+        host.Step();
+
         // The UI over it: a label rewritten, a panel recoloured and moved, a word running past its label's box, an
         // item gone. Only those places are put on the window again, the rest of it kept from the last frame.
-        Assert.True(backend.BackBufferKept, "a software rasteriser keeps the window's back buffer between frames");
         var canvas = UIFactory.CreateCanvas();
         var panel = UIFactory.CreateImage(canvas.transform, "Panel", new Color(0.2f, 0.3f, 0.6f));
         panel.rectTransform.anchoredPosition = new Vector2(-400, 200);
@@ -191,7 +204,7 @@ public sealed class FrameCacheWindowTests(ITestOutputHelper output) : IDisposabl
         panel.rectTransform.anchoredPosition = new Vector2(-380, 180);
         wide.text = "Averyveryverylongword";
         host.Step();
-        Assert.InRange(backend.LastPresentedArea, 1, area / 4);
+        Assert.InRange(backend.LastPresentedArea, 1, intoKeptBackBuffer ? area / 4 : area);
         Assert.InRange(Compare(backend, "ui-changed"), 0, tolerance);
         gone.gameObject.SetActive(false);
         wide.text = "";
@@ -200,7 +213,7 @@ public sealed class FrameCacheWindowTests(ITestOutputHelper output) : IDisposabl
         // Nothing changed: nothing is put on the window (once the comparison's picture is put back).
         host.Step();
         host.Step();
-        Assert.Equal(0, backend.LastPresentedArea);
+        if (intoKeptBackBuffer) Assert.Equal(0, backend.LastPresentedArea);
 
         // The camera moves: everything is drawn in full.
         var full = backend.FrameCacheCounts.full;
