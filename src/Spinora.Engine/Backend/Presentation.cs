@@ -205,7 +205,8 @@ public sealed partial class RaylibBackend
             var d = _damage[i];
             area += d.width * d.height;
             Scissor(d, whole, h);
-            var depth = cam != null && StillDepthInto(d, h, copyDepth: whole || !RedrawDepthCheaper(world, d));
+            // Without a camera the still layer holds the background alone.
+            var depth = StillDepthInto(d, h, copyDepth: cam != null && (whole || !RedrawDepthCheaper(world, d)));
             if (cam != null)
             {
                 Rlgl.DisableBackfaceCulling();

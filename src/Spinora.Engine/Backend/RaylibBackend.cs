@@ -52,27 +52,33 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
     /// <summary>
     /// Whether the X display named answers. The window library would go on after failing to open it and crash the
     /// process, so the window asks first. True where it cannot ask (no X library): the window library then tries.
+    /// The connection that answered stays open for the process's life: closing it just before the window library
+    /// opens its own made the window's opening some 20 ms slower under Xvfb; a second ask of that display is free.
     /// </summary>
     public static bool CanOpenX11Display(string name)
     {
-        try
+        lock (ProbeGate)
         {
-            var display = XOpenDisplay(name);
-            if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return true;
+            if (_answered == name) return true;
+            try
+            {
+                var display = XOpenDisplay(name);
+                if (display == IntPtr.Zero) return false;
+                _answered = name;
+                return true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return true;
+            }
         }
     }
 
+    static readonly object ProbeGate = new();
+    static string? _answered;
+
     [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
     static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
-
-    [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
-    static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>The TrueType font file in use, or null on the built-in font.</summary>
     public string? FontPath => _text?.FontPath;
