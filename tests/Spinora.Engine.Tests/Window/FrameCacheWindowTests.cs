@@ -221,5 +221,11 @@ public sealed class FrameCacheWindowTests(ITestOutputHelper output) : IDisposabl
         host.Step();
         Assert.Equal(full + 1, backend.FrameCacheCounts.full);
         Assert.InRange(Compare(backend, "camera-moved"), 0, tolerance);
+
+        // No camera left: the window shows the background and the UI alone, nothing of the table before.
+        GameObject.Destroy(Camera.main!.gameObject);
+        host.Step();
+        host.Step();
+        Assert.InRange(Compare(backend, "no-camera"), 0, tolerance);
     }
 }
