@@ -11,8 +11,9 @@ using RColor = Raylib_cs.Color;
 /// A real room's frame in the window (under Xvfb: Mesa's software GL), side by side with a bare Raylib-cs loop
 /// that draws the same content in the same window the plain way: every mesh with its own DrawMesh (one chip at a
 /// time, both faces, lit by one plain shader), every world text and every UI text with its own DrawTextEx, every UI panel with
-/// its own rectangle. Two scenes: the busy room (a pile on all 157 spaces, the ball still) and a spin (an empty
-/// table, the ball running). Each frame runs back to back, unpaced, so its time is its own cost.
+/// its own rectangle. Two scenes against it: the busy room (a pile on all 157 spaces, the ball still) and a spin (an empty
+/// table, the ball running), and the camera's glide over the busy room, which draws every frame in full. Each frame
+/// runs back to back, unpaced, so its time is its own cost.
 /// </summary>
 static class WindowFrameBench
 {
@@ -40,6 +41,17 @@ static class WindowFrameBench
         var (spin, bareSpin) = Alternate(host, frames, () => room.rig.wheel.ball.spinning);
         if (!SetUp.Check(spin.Frames >= frames / 2, $"the ball stopped after {spin.Frames} frames")) return 1;
         Print("spin (empty table, the ball running)", spin, bareSpin);
+
+        // The camera's glide to the wheel over the busy room: every frame drawn in full.
+        if (!room.LayTable(piles: true)) return 1;
+        if (!room.Roll(17)) return 1;
+        var glide = new FrameTimer();
+        var camera = Camera.main!.transform;
+        host.RunUntil(() => Tween.IsTweening(camera), 5);
+        while (Tween.IsTweening(camera) && glide.Frames < 1000) glide.Step(host);
+        if (!SetUp.Check(glide.Frames >= 5, $"the camera glided for {glide.Frames} frames")) return 1;
+        Console.WriteLine($"camera glide over the busy room ({glide.Frames} frames, each drawn in full):");
+        Console.WriteLine($"  game frame:      {glide.Milliseconds.Line()}  ({1000 / glide.Milliseconds.Median:F0} fps at the median)");
         return 0;
     }
 

@@ -65,9 +65,15 @@ public sealed partial class RaylibBackend
     TextState[] _textStates = [];
     SpriteState[] _spriteStates = [];
     readonly Dictionary<MeshRenderer, MeshState> _carried = new(ReferenceEqualityComparer.Instance);
-    readonly Vector4[] _drawnCasters = new Vector4[MaxShadowCasters];
-    int _drawnCasterCount;
+    // The frame's shadow casters, split: those the still layer holds (standing still) and those that move, whose
+    // shadows are drawn each frame over the still layer's meshes (so a rolling ball leaves the still layer alone).
     readonly Vector4[] _frameCasters = new Vector4[MaxShadowCasters];
+    readonly int[] _frameCasterIndex = new int[MaxShadowCasters];
+    readonly Vector4[] _stillCasters = new Vector4[MaxShadowCasters], _drawnStill = new Vector4[MaxShadowCasters];
+    readonly Vector4[] _movingCasters = new Vector4[MaxShadowCasters], _drawnMoving = new Vector4[MaxShadowCasters];
+    int _stillCasterCount, _drawnStillCount, _movingCasterCount, _drawnMovingCount;
+    /// <summary>Where this frame's moving casters' shadows can fall on the screen.</summary>
+    Rect _movingShadows;
 
     bool UseFrameCache => FrameCache && !Multisampling && Raylib.GetRenderWidth() == Width && Raylib.GetRenderHeight() == Height;
 
@@ -125,7 +131,7 @@ public sealed partial class RaylibBackend
                 Rlgl.DisableBackfaceCulling();
                 if (cam != null)
                 {
-                    Begin3D(cam, world);
+                    Begin3D(cam, world, stillCasters: true);
                     DrawMeshes(world, Pass.Still, full ? null : still);
                     End3D();
                 }
@@ -151,6 +157,7 @@ public sealed partial class RaylibBackend
                 Scissor(moving, full, h);
                 Rlgl.DisableBackfaceCulling();
                 Begin3D(cam, world);
+                DrawMovingShadows(world, moving);
                 DrawMeshes(world, Pass.Moving, full ? null : moving);
                 DrawSprites(world.sprites, cam.transform.position, full ? null : moving);
                 DrawWorldText(cam, world, full ? null : moving);
@@ -300,21 +307,51 @@ public sealed partial class RaylibBackend
             s = new TextState { text = t.text, color = t.color, pose = pose, size = t.characterSize, anchor = t.anchor, billboard = t.billboard, rect = rect };
         }
 
-        // Shadows fall outside their casters' own bounds, on the still layer too: where each one lies now and lay last frame.
-        var count = FrameCasters(meshes, _frameCasters);
-        var moved = full || count != _drawnCasterCount;
-        for (var i = 0; i < count && !moved; i++) moved = _frameCasters[i] != _drawnCasters[i];
-        if (moved)
+        // Shadows fall outside their casters' own bounds: where each one lies now and lay last frame, on the still
+        // layer for the casters it holds, over it for the others.
+        var count = FrameCasters(meshes, _frameCasters, _frameCasterIndex);
+        _stillCasterCount = _movingCasterCount = 0;
+        for (var i = 0; i < count; i++)
         {
-            if (!full)
-            {
-                for (var i = 0; i < _drawnCasterCount; i++) ds = Union(ds, ShadowBounds(_drawnCasters[i]));
-                for (var i = 0; i < count; i++) ds = Union(ds, ShadowBounds(_frameCasters[i]));
-            }
-            Array.Copy(_frameCasters, _drawnCasters, count);
-            _drawnCasterCount = count;
+            if (_meshStates[_frameCasterIndex[i]].still) _stillCasters[_stillCasterCount++] = _frameCasters[i];
+            else _movingCasters[_movingCasterCount++] = _frameCasters[i];
         }
+        ds = Union(ds, ShadowsMoved(_stillCasters, _stillCasterCount, _drawnStill, ref _drawnStillCount, full));
+        d = Union(d, ShadowsMoved(_movingCasters, _movingCasterCount, _drawnMoving, ref _drawnMovingCount, full));
+        _movingShadows = default;
+        for (var i = 0; i < _movingCasterCount; i++) _movingShadows = Union(_movingShadows, ShadowBounds(_movingCasters[i]));
         return (ds, d);
+    }
+
+    /// <summary>Where shadows changed, from where they lay to where they lie now (kept for next frame).</summary>
+    Rect ShadowsMoved(Vector4[] now, int count, Vector4[] drawn, ref int drawnCount, bool full)
+    {
+        var moved = full || count != drawnCount;
+        for (var i = 0; i < count && !moved; i++) moved = now[i] != drawn[i];
+        if (!moved) return default;
+        Rect r = default;
+        if (!full)
+        {
+            for (var i = 0; i < drawnCount; i++) r = Union(r, ShadowBounds(drawn[i]));
+            for (var i = 0; i < count; i++) r = Union(r, ShadowBounds(now[i]));
+        }
+        Array.Copy(now, drawn, count);
+        drawnCount = count;
+        return r;
+    }
+
+    /// <summary>The still layer's meshes drawn again where moving casters' shadows fall (over their own colour and
+    /// depth there), this time with every caster; before the moving meshes, so those still cover them.</summary>
+    void DrawMovingShadows(WorldLists world, Rect within)
+    {
+        if (_movingCasterCount == 0) return;
+        var r = Clip(Intersect(_movingShadows, within), Width, Height);
+        if (Empty(r)) return;
+        var h = Height;
+        Scissor(r, false, h);
+        DrawMeshes(world, Pass.Still, r);
+        ForgetGroupsDrawn();
+        Scissor(within, false, h);
     }
 
     /// <summary>The ground a caster's shadow can darken (see the lighting shader's shade): up to 0.4 below it, 2.3 radii round.</summary>

@@ -178,13 +178,15 @@ public sealed partial class RaylibBackend
             fixed (Vector4* c = _casters) Raylib.SetShaderValueV(m.shader, m.locCasters, c, ShaderUniformDataType.Vec4, count);
     }
 
-    /// <summary>The first few meshes with a shadow radius, where they stand now: their number.</summary>
-    static int FrameCasters(List<MeshRenderer> meshes, Vector4[] into)
+    /// <summary>The first few meshes with a shadow radius, where they stand now (and their places in the list): their number.</summary>
+    static int FrameCasters(List<MeshRenderer> meshes, Vector4[] into, int[]? index)
     {
         var count = 0;
-        foreach (var r in meshes)
+        for (var i = 0; i < meshes.Count; i++)
         {
+            var r = meshes[i];
             if (r.shadowRadius <= 0 || !r.isActiveAndEnabled) continue;
+            if (index != null) index[count] = i;
             into[count++] = new Vector4(r.transform.position, r.shadowRadius);
             if (count == into.Length) break;
         }

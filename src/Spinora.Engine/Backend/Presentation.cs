@@ -221,6 +221,7 @@ public sealed partial class RaylibBackend
                     // A merged group draws once a pass; here each place is a pass of its own.
                     ForgetGroupsDrawn();
                 }
+                DrawMovingShadows(world, d);
                 DrawMeshes(world, Pass.Moving, d);
                 DrawSprites(world.sprites, cam.transform.position, d);
                 DrawWorldText(cam, world, d);

@@ -286,7 +286,8 @@ public sealed partial class RaylibBackend
         End3D();
     }
 
-    unsafe void Begin3D(Camera cam, WorldLists world)
+    /// <param name="stillCasters">Shade with the casters the still layer holds alone (it is being drawn).</param>
+    unsafe void Begin3D(Camera cam, WorldLists world, bool stillCasters = false)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -303,7 +304,12 @@ public sealed partial class RaylibBackend
 
         (_passLightDir, _passLight, _passAmbient) = FrameLight();
         _passViewPos = cam.transform.position;
-        _casterCount = FrameCasters(world.meshes, _casters);
+        if (stillCasters)
+        {
+            Array.Copy(_stillCasters, _casters, _stillCasterCount);
+            _casterCount = _stillCasterCount;
+        }
+        else _casterCount = FrameCasters(world.meshes, _casters, null);
         _lightStamp++;
     }
 

@@ -112,7 +112,8 @@ public sealed class FrameCacheWindowTests(ITestOutputHelper output) : IDisposabl
         host.RunFrames(15); // everything has stood still long enough to be in the still layer
         Assert.False(backend.Multisampling, "Xvfb draws in software: no samples, so the layers are kept");
         var area = (float)(backend.Width * backend.Height);
-        var tolerance = (int)(area * 0.001f);
+        // Both ways draw the same pixels but for a rounding here and there; a missing shadow or a stale patch is hundreds.
+        const int tolerance = 100;
 
         // Nothing changed: the layer is kept as it is.
         var before = backend.FrameCacheCounts;
@@ -177,8 +178,7 @@ public sealed class FrameCacheWindowTests(ITestOutputHelper output) : IDisposabl
         table.ball.transform.position = new Vector3(-1.5f, 0.3f, 0.55f);
         host.Step();
         Assert.InRange(backend.LastRedrawn.width * backend.LastRedrawn.height, 1, area / 2);
-        // (A few hundred pixels of ball over the chips would be the fault: tighter than the rest.)
-        Assert.InRange(Compare(backend, "ball-behind-pile"), 0, 50);
+        Assert.InRange(Compare(backend, "ball-behind-pile"), 0, tolerance);
         host.Step();
 
         // The UI over it: a label rewritten, a panel recoloured and moved, a word running past its label's box, an
