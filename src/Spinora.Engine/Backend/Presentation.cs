@@ -215,7 +215,9 @@ public sealed partial class RaylibBackend
                 {
                     GlClear(GL_DEPTH_BUFFER_BIT);
                     Rlgl.ColorMask(false, false, false, false);
-                    DrawMeshes(world, Pass.Still, whole ? null : d);
+                    _depthOnly = true;
+                    try { DrawMeshes(world, Pass.Still, whole ? null : d); }
+                    finally { _depthOnly = false; }
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.ColorMask(true, true, true, true);
                     // A merged group draws once a pass; here each place is a pass of its own.
@@ -239,9 +241,14 @@ public sealed partial class RaylibBackend
     // meshes reaching in drawn again for their depth, per vertex (shaded on one thread) and per draw.
     const float DepthCopyPerPixel = 1.5f, DepthDrawPerVertex = 50f, DepthDrawPerDraw = 20_000f; // nanoseconds
 
+    /// <summary>How a place gets the still layer's depth: as costs say, or always one way (the tests draw both).</summary>
+    internal enum DepthWay { Cheaper, Copied, Redrawn }
+    internal DepthWay StillDepthWay { get; set; }
+
     /// <summary>Whether drawing the still meshes' depth again there costs less than copying the still layer's.</summary>
     bool RedrawDepthCheaper(WorldLists world, Rect d)
     {
+        if (StillDepthWay != DepthWay.Cheaper) return StillDepthWay == DepthWay.Redrawn;
         var budget = d.width * d.height * DepthCopyPerPixel;
         float cost = 0;
         var meshes = world.meshes;

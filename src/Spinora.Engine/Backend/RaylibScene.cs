@@ -399,10 +399,28 @@ public sealed partial class RaylibBackend
         foreach (var g in _groups.Values) g.drawn = false;
     }
 
+    // A pass that writes depth alone draws with Raylib's plain material: no light to reckon, and the rasteriser
+    // keeps no depth-only copy of every surface's shader.
+    bool _depthOnly;
+    Material _depthMaterial;
+    bool _depthMaterialMade;
+
+    Material DepthMaterial()
+    {
+        if (!_depthMaterialMade) { _depthMaterial = Raylib.LoadMaterialDefault(); _depthMaterialMade = true; }
+        return _depthMaterial;
+    }
+
     unsafe void DrawMeshRenderer(MeshRenderer r)
     {
         var entry = Upload(r.mesh!);
         if (entry == null) return;
+        if (_depthOnly)
+        {
+            Raylib.DrawMesh(entry.mesh, DepthMaterial(), Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+            MeshDraws++;
+            return;
+        }
         var shading = Shading(r.surface);
         SetUnlit(shading, r.unlit);
         shading.material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.color);
@@ -502,6 +520,12 @@ public sealed partial class RaylibBackend
         g.drawn = true;
         var entry = Upload(g.merged);
         if (entry == null) return;
+        if (_depthOnly)
+        {
+            Raylib.DrawMesh(entry.mesh, DepthMaterial(), g.frame == null ? Matrix4x4.Identity : Matrix4x4.Transpose(g.frame.localToWorldMatrix));
+            MeshDraws++;
+            return;
+        }
         var shading = Shading(surface);
         SetUnlit(shading, unlit);
         shading.material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
