@@ -262,7 +262,7 @@ public sealed partial class RaylibBackend
             var old = s.rect;
             if (!same || full)
             {
-                var rect = mesh is null ? default : Bounds(pose, mesh.boundsMin, mesh.boundsMax);
+                var rect = mesh is null ? default : MeshBounds(pose, mesh);
                 if (!full) d = Union(Union(d, old), rect);
                 var changed = same ? s.changed : _frameNo;
                 s = new MeshState { pose = pose, color = r.color, mesh = mesh, meshVersion = version, unlit = r.unlit, surface = r.surface, rect = rect, changed = changed, still = s.still };
@@ -398,6 +398,28 @@ public sealed partial class RaylibBackend
             r = Union(r, new Rect(p.Value.X, p.Value.Y, 0.001f, 0.001f));
         }
         return Grow(r, 2);
+    }
+
+    /// <summary>From this many vertices on, a mesh's screen rectangle is that of its box; below, of its vertices.</summary>
+    const int ExactBoundsUpTo = 2048;
+
+    // A small mesh's screen rectangle from its vertices: a turning disc's box sweeps a rectangle up to twice the
+    // disc's, frame after frame.
+    Rect MeshBounds(Matrix4x4 model, Mesh mesh)
+    {
+        var verts = mesh.vertices;
+        if (verts.Length == 0 || verts.Length > ExactBoundsUpTo) return Bounds(model, mesh.boundsMin, mesh.boundsMax);
+        var m = model * _viewProj;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var v in verts)
+        {
+            var clip = Vector4.Transform(v, m);
+            if (clip.W < 1e-4f) return new Rect(0, 0, _vw, _vh);
+            var x = (clip.X / clip.W + 1) * 0.5f * _vw;
+            var y = (1 - clip.Y / clip.W) * 0.5f * _vh;
+            x0 = MathF.Min(x0, x); y0 = MathF.Min(y0, y); x1 = MathF.Max(x1, x); y1 = MathF.Max(y1, y);
+        }
+        return Grow(new Rect(x0, y0, x1 - x0, y1 - y0), 2);
     }
 
     // The screen rectangle of a box in its object's space; the whole screen when part of it is behind the camera.
