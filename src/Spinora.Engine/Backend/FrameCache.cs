@@ -15,7 +15,6 @@ namespace Spinora.Engine;
 // every frame in full. Presentation.cs puts the layer on the window.
 public sealed partial class RaylibBackend
 {
-
     const int GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_FRAMEBUFFER = 0x8D40;
     const int GL_COLOR_BUFFER_BIT = 0x4000, GL_DEPTH_BUFFER_BIT = 0x100;
 

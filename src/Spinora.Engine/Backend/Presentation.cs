@@ -177,9 +177,9 @@ public sealed partial class RaylibBackend
     }
 
     /// <summary>
-    /// Into the kept back buffer, in each place that changed: the still layer's colour, its meshes' depth drawn again
-    /// (the window's depth buffer cannot take the layer's copied), the moving meshes, sprites and world text over it,
-    /// and the UI. When <paramref name="whole"/>, the whole frame drawn as it is.
+    /// Into the kept back buffer, in each place that changed: the still layer's colour and depth (its meshes' depth
+    /// drawn again where the window's depth buffer takes no copy: measured under llvmpipe, the copy costs less), the
+    /// moving casters' shadows over the still meshes, the moving meshes, sprites and world text, and the UI.
     /// </summary>
     void PresentDirect(Host host, Camera? cam, WorldLists world, Rect redrawn, bool whole, bool prepared)
     {
@@ -206,7 +206,7 @@ public sealed partial class RaylibBackend
             area += d.width * d.height;
             Scissor(d, whole, h);
             // Without a camera the still layer holds the background alone.
-            var depth = StillDepthInto(d, h, copyDepth: cam != null && (whole || !RedrawDepthCheaper(world, d)));
+            var depth = StillDepthInto(d, h, copyDepth: cam != null && (whole || !RedrawStillDepth));
             if (cam != null)
             {
                 Rlgl.DisableBackfaceCulling();
@@ -237,38 +237,10 @@ public sealed partial class RaylibBackend
         LastPresentedArea = area;
     }
 
-    // What a place costs a software rasteriser, measured under Mesa's llvmpipe: its depth copied, per pixel; the still
-    // meshes reaching in drawn again for their depth, per vertex (shaded on one thread) and per draw.
-    const float DepthCopyPerPixel = 1.5f, DepthDrawPerVertex = 50f, DepthDrawPerDraw = 20_000f; // nanoseconds
+    /// <summary>Draws the still meshes' depth again instead of copying the still layer's, as where the window's depth
+    /// buffer takes no copy (a test draws both ways).</summary>
+    internal bool RedrawStillDepth { get; set; }
 
-    /// <summary>How a place gets the still layer's depth: as costs say, or always one way (the tests draw both).</summary>
-    internal enum DepthWay { Cheaper, Copied, Redrawn }
-    internal DepthWay StillDepthWay { get; set; }
-
-    /// <summary>Whether drawing the still meshes' depth again there costs less than copying the still layer's.</summary>
-    bool RedrawDepthCheaper(WorldLists world, Rect d)
-    {
-        if (StillDepthWay != DepthWay.Cheaper) return StillDepthWay == DepthWay.Redrawn;
-        var budget = d.width * d.height * DepthCopyPerPixel;
-        float cost = 0;
-        var meshes = world.meshes;
-        _stamp++;
-        for (var i = 0; i < meshes.Count && cost < budget; i++)
-        {
-            ref var st = ref _meshStates[i];
-            if (!st.still || st.mesh == null || !Overlaps(st.rect, d)) continue;
-            if (_groupOf[i] is { built: true, allStill: true } g)
-            {
-                if (g.costStamp == _stamp) continue;
-                g.costStamp = _stamp;
-                cost += g.merged.vertices.Length * DepthDrawPerVertex + DepthDrawPerDraw;
-            }
-            else cost += st.mesh.vertices.Length * DepthDrawPerVertex + DepthDrawPerDraw;
-        }
-        return cost < budget;
-    }
-
-    int _stamp;
 
     /// <summary>The still layer's colour into the window there, with its depth where the window's takes it: whether it did.</summary>
     bool StillDepthInto(Rect d, int h, bool copyDepth)

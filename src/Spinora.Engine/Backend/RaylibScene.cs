@@ -83,8 +83,6 @@ public sealed partial class RaylibBackend
         public Rect bounds;
         /// <summary>The parent whose space the copies are merged in (they turn with it: the wheel's frets); null: the world.</summary>
         public Transform? frame;
-        /// <summary>The last place its cost was counted for (Presentation.cs).</summary>
-        public int costStamp;
     }
 
     /// <summary>From this many copies of one mesh (or meshes under one parent) on, they are merged once they stand

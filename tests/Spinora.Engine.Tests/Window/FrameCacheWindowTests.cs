@@ -99,10 +99,10 @@ public sealed class FrameCacheWindowTests(ITestOutputHelper output) : IDisposabl
     // Straight into the window's kept back buffer (the still layer's depth copied, or drawn again), and through the
     // 3D layer as where the back buffer is not kept.
     [WindowTheory]
-    [InlineData(true, RaylibBackend.DepthWay.Copied)]
-    [InlineData(true, RaylibBackend.DepthWay.Redrawn)]
-    [InlineData(false, RaylibBackend.DepthWay.Cheaper)]
-    internal void A_frame_drawn_in_part_from_the_kept_layers_matches_the_same_frame_drawn_in_full(bool intoKeptBackBuffer, RaylibBackend.DepthWay depth)
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_frame_drawn_in_part_from_the_kept_layers_matches_the_same_frame_drawn_in_full(bool intoKeptBackBuffer, bool redrawStillDepth)
     {
         Directory.CreateDirectory(_dir);
         var backend = new RaylibBackend();
@@ -110,7 +110,7 @@ public sealed class FrameCacheWindowTests(ITestOutputHelper output) : IDisposabl
         host.Step(); // the window opens
         Assert.True(backend.BackBufferKept, "a software rasteriser keeps the window's back buffer between frames");
         backend.BackBufferKept = intoKeptBackBuffer;
-        backend.StillDepthWay = depth;
+        backend.RedrawStillDepth = redrawStillDepth;
         var table = Table.Build();
         host.RunFrames(15); // everything has stood still long enough to be in the still layer
         Assert.False(backend.Multisampling, "Xvfb draws in software: no samples, so the layers are kept");
