@@ -8,11 +8,12 @@ namespace Spinora.Engine;
 // render targets between frames and only the part of the screen that changed is drawn again. Two layers: the still
 // layer holds the opaque meshes that have not changed for a few frames (colour and depth); the 3D layer is the still
 // layer with everything else drawn over it (meshes that move or just changed, see-through meshes, sprites, world
-// text). Each frame the still layer is drawn again where a mesh joined or left it or a shadow moved, and the 3D layer
-// where anything changed (where it stood last frame and stands now): the still layer's colour and depth are copied
-// there and the rest drawn over them, with the scissor, drawing only what reaches in. The camera, the light, the
-// window's size or the scene's make-up changing draws both in full. A GPU keeps its multisampled window and draws
-// every frame in full. Presentation.cs puts the layer on the window.
+// text). Each frame the still layer is drawn again where a mesh joined or left it or a still caster's shadow moved,
+// and the 3D layer where anything changed (where it stood last frame and stands now, moving casters' shadows too):
+// the still layer's colour and depth are copied there and the rest drawn over them, with the scissor, drawing only
+// what reaches in. The camera, the light, the window's size or the scene's make-up changing draws both in full. Where
+// the window's back buffer is kept, the window stands in for the 3D layer (Presentation.cs). A GPU keeps its
+// multisampled window and draws every frame in full.
 public sealed partial class RaylibBackend
 {
     const int GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_FRAMEBUFFER = 0x8D40;
@@ -166,9 +167,8 @@ public sealed partial class RaylibBackend
             }
         }
 
-        // The layer onto the window, as it is (its rows and the window's run the same way), then the UI over it:
-        // where anything changed, or everywhere.
-        Present(host, moving, full);
+        // The layer onto the window, as it is (its rows and the window's run the same way), then the UI over it.
+        Present(host);
     }
 
     static void Scissor(Rect r, bool full, int h)

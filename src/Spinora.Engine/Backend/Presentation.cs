@@ -5,10 +5,11 @@ using RColor = Raylib_cs.Color;
 namespace Spinora.Engine;
 
 // On a software rasteriser the window's back buffer is the rasteriser's own memory, copied out at each swap and kept
-// as it was (checked once when the window opens, see ProbeKeptBackBuffer). Then a frame need not copy the whole
-// 3D layer to the window and draw the whole UI over it: only where the 3D layer was drawn again or the UI changed,
-// the layer is copied and the UI items reaching in are drawn, clipped to that part. Where the buffer is not kept
-// (a GPU's swap chain, a resize, a frame drawn the plain way) the whole window is drawn.
+// as it was (checked once when the window opens, see ProbeKeptBackBuffer). Then the window itself holds the frame:
+// only where the 3D pass changed or the UI did is it drawn again, straight into the window over the still layer,
+// with the UI items that reach in, clipped to that place. After a frame drawn the plain way, a resize or something
+// else drawing in the window, the whole window is drawn once. Where the buffer is not kept (a GPU's swap chain), a
+// 3D layer holds the pass and goes onto the window whole.
 public sealed partial class RaylibBackend
 {
     const uint GL_RGBA = 0x1908, GL_UNSIGNED_BYTE = 0x1401;
@@ -147,33 +148,15 @@ public sealed partial class RaylibBackend
         return Grow(Union(r, text), px * 0.5f + 2);
     }
 
-    /// <summary>
-    /// The window's part of the frame: the 3D layer copied over <paramref name="redrawn"/> (where it was drawn again)
-    /// and over where the UI changed, the UI drawn there; or everything, where the back buffer holds nothing to keep.
-    /// </summary>
-    void Present(Host host, Rect redrawn, bool whole)
+    /// <summary>Where the back buffer is not kept: the 3D layer onto the window whole, the UI over it.</summary>
+    void Present(Host host)
     {
         var w = Width;
         var h = Height;
-        var items = host.UI.BuildDrawList();
-        whole |= !BackBufferKept || !_presented;
-        CollectDamage(items, redrawn, whole);
-        if (whole)
-        {
-            LastPresentedArea = w * h;
-            Blit(_layer.Id, 0, new Rect(0, 0, w, h), h, GL_COLOR_BUFFER_BIT);
-            DrawUI(items);
-            return;
-        }
-        float area = 0;
-        for (var i = 0; i < _damageCount; i++)
-        {
-            var d = _damage[i];
-            area += d.width * d.height;
-            Blit(_layer.Id, 0, d, h, GL_COLOR_BUFFER_BIT);
-            DrawUIWithin(items, d, h);
-        }
-        LastPresentedArea = area;
+        Blit(_layer.Id, 0, new Rect(0, 0, w, h), h, GL_COLOR_BUFFER_BIT);
+        DrawUI(host.UI.BuildDrawList());
+        LastPresentedArea = w * h;
+        _presented = false;
     }
 
     /// <summary>
