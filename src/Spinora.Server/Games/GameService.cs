@@ -63,7 +63,7 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
         }
     }
 
-    // A bet's reply, filled in when the rows of its last write come, which may be with the commit.
+    // A bet's reply, filled in when the rows of its last write come: with the lane's next bet, or just ahead of the commit.
     private sealed class Answer
     {
         public Reply Reply = new(false, "the bet was not stored");

@@ -218,8 +218,8 @@ internal static class FairnessStore
     /// <summary>
     /// A manual game on PostgreSQL as one statement: the balance's change (<see cref="Accounts.AccountStore.StakeAndWinSql"/>),
     /// and only when it is made, the game with its proof, the seed's nonce stepped on, the draw's record and the ledger
-    /// rows. Eight statements took four times the server's work per statement; this is one. No row (and nothing
-    /// written) when the change is refused; else the game's id and the balance after it.
+    /// rows: five writes the server parses, plans and answers once. No row (and nothing written) when the change is
+    /// refused; else the game's id and the balance after it.
     /// </summary>
     public static Rows ManualBetPostgres(long userId, string room, long stake, string bets, int outcome, long win, long cap, string now, SeedRow seed) => new(
         "WITH b AS (" + Accounts.AccountStore.StakeAndWinSql + "), "
