@@ -253,6 +253,28 @@ public sealed class Timer : Component
 
     public void closeSocket() => ws?.Close();
 
+    /// <summary>
+    /// For tests that feed the room's counters themselves: the server's messages stop reaching this timer, the
+    /// connection is closed and waited out (a close still lets messages in until the server answers it), and any
+    /// mark raised before that is dropped, so no counter of the server's own cycle acts later.
+    /// </summary>
+    internal void KeepServerOutForTest()
+    {
+        var c = ws;
+        if (c != null)
+        {
+            using var ended = new ManualResetEventSlim();
+            c.MessageReceived -= OnMessage;
+            c.Closed -= OnClosed;
+            c.Closed += (_, _) => ended.Set();
+            c.Close();
+            // Closed is raised once the receive loop has delivered its last message; a connection that never opened
+            // or already ended raises nothing more.
+            if (!(c.ConnectFinished && !c.IsAlive)) ended.Wait(TimeSpan.FromSeconds(10));
+        }
+        isCountTwentyFive = isCountFifteen = isNewBalanceReceived = isBalanceWinningAmount = isUserKicked = isOutcomeReceived = false;
+    }
+
     protected override void OnApplicationQuit() => closeSocket();
 
     protected override void OnDestroy()

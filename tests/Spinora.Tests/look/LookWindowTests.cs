@@ -53,7 +53,7 @@ public sealed class LookWindowTests(ITestOutputHelper output)
         SceneManager.LoadScene(3);
         host.RunFrames(2);
         var timer = rig.flow.timer!;
-        timer.closeSocket();
+        timer.KeepServerOutForTest();
         timer.timeRemaining = float.MaxValue;
         timer.OnMessage("normal-timer,82");
         host.RunFrames(1);

@@ -86,7 +86,7 @@ public sealed class PlayWindowTests(ITestOutputHelper output)
         var rig = OpenRoom(host, gameType);
         if (rig.flow.timer is { } timer)
         {
-            timer.closeSocket();
+            timer.KeepServerOutForTest();
             timer.OnMessage("normal-timer,40");
         }
         host.RunFrames(2);

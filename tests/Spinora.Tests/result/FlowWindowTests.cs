@@ -26,7 +26,7 @@ public sealed class FlowWindowTests(ITestOutputHelper output)
             host.RunFrames(2);
             // The room's own counter, the server's kept out: 01:07 left, betting open.
             var timer = rig.flow.timer!;
-            timer.closeSocket();
+            timer.KeepServerOutForTest();
             // No liveness check during the shots: the socket is closed on purpose.
             timer.timeRemaining = float.MaxValue;
             timer.OnMessage("normal-timer,82");

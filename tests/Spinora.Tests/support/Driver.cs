@@ -177,7 +177,7 @@ public class Driver : IDisposable
     public void OpenCycle(int counter = 40)
     {
         var timer = Timer!;
-        timer.closeSocket();
+        timer.KeepServerOutForTest();
         timer.OnMessage(GameTypes.CounterName(Controller.gameType) + "," + counter);
         Host.Step();
     }

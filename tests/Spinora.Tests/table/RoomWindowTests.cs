@@ -24,7 +24,7 @@ public sealed class RoomWindowTests(ITestOutputHelper output)
             SceneManager.LoadScene(3);
             host.RunFrames(2);
             // Betting opens with the room's cycle: its own counter fed in, the server's kept out.
-            rig.flow.timer!.closeSocket();
+            rig.flow.timer!.KeepServerOutForTest();
             rig.flow.timer.OnMessage("normal-timer,40");
             host.RunFrames(1);
             rig.table.spaces["17"].ApplyBet(5);
