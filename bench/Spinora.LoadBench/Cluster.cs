@@ -68,7 +68,7 @@ static class ClusterBench
                 string output = Path.Combine(dir, $"bets{w}.txt");
                 var process = Process.Start(new ProcessStartInfo("dotnet",
                 [
-                    self, "--bets-worker", "1", "--logins", string.Join(',', betLogins.Skip(w * betClients).Take(betClients)), "--ports", gamePorts,
+                    self, "--bets-worker", "1", "--address", $"127.0.0.{100 + w}", "--logins", string.Join(',', betLogins.Skip(w * betClients).Take(betClients)), "--ports", gamePorts,
                     "--seconds", betSeconds.ToString(CultureInfo.InvariantCulture), "--out", output,
                 ]))!;
                 children.Add(process);
@@ -154,25 +154,39 @@ static class ClusterBench
         var logins = settings.Text("logins")!.Split(',');
         var ports = settings.Text("ports")!.Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
         var duration = TimeSpan.FromSeconds(settings.Double("seconds", 10));
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256, UseProxy = false });
+        // Each worker from a loopback address of its own, as players come from many: the server's limits per address
+        // (sign-ins, connections) are not what this measures.
+        var handler = Flood.FromAddress(settings.Text("address") ?? "127.0.0.1");
+        handler.MaxConnectionsPerServer = 256;
+        using var http = new HttpClient(handler);
         var latencies = new ConcurrentBag<double>();
+        var refused = new ConcurrentDictionary<string, int>();
         var warm = TimeSpan.FromSeconds(2);
         await Task.WhenAll(logins.Select((login, i) => Task.Run(async () =>
         {
             int port = ports[i % ports.Length];
             var reply = await http.PostAsync($"http://127.0.0.1:{port}/users/login", new FormUrlEncodedContent([new("email", login), new("password", login)]));
-            string id = (await reply.Content.ReadAsStringAsync()).Split(',')[0];
+            string signedIn = await reply.Content.ReadAsStringAsync();
+            string id = signedIn.Split(',')[0];
+            if (!long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+            {
+                refused.AddOrUpdate($"login {(int)reply.StatusCode} {signedIn}", 1, (_, n) => n + 1);
+                return;
+            }
             var form = Bets.Form(id);
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < warm + duration)
             {
                 long start = Stopwatch.GetTimestamp();
                 using var response = await http.PostAsync($"http://127.0.0.1:{port}/roulette/outcome/spin", new FormUrlEncodedContent(form));
-                await response.Content.ReadAsStringAsync();
-                if (clock.Elapsed > warm && response.StatusCode == HttpStatusCode.OK) latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                string text = await response.Content.ReadAsStringAsync();
+                if (clock.Elapsed <= warm) continue;
+                if (response.StatusCode == HttpStatusCode.OK) latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                else refused.AddOrUpdate($"{(int)response.StatusCode} {text}", 1, (_, n) => n + 1);
             }
         })));
         File.WriteAllLines(settings.Text("out")!, latencies.Select(l => l.ToString("R", CultureInfo.InvariantCulture)));
+        foreach (var (what, n) in refused) Console.WriteLine($"bets worker: {n} refused: {what}");
         return 0;
     }
 }

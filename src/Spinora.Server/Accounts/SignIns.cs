@@ -38,29 +38,25 @@ internal sealed class SignIns(ServerOptions options, TimeProvider time, SharedSi
     internal long? LastSeen(long id) => _entries.TryGetValue(id, out var entry) ? Interlocked.Read(ref entry.Seen) : null;
 
     /// <summary>A successful login: the sign-in now belongs to this address, whatever came before. Returns its generation.</summary>
-    public long SignIn(long id, string address)
+    public async Task<long> SignInAsync(long id, string address)
     {
-        long generation = shared?.SignIn(id, address, SharedLife) ?? Interlocked.Increment(ref _generation);
+        long generation = shared is null ? Interlocked.Increment(ref _generation) : await shared.SignInAsync(id, address, SharedLife).ConfigureAwait(false);
         _entries[id] = new Entry(address, time.GetTimestamp(), generation);
         return generation;
     }
 
-    /// <summary>Whether the player is signed in from this address; if so, this counts as a sign of life.</summary>
-    public bool Touch(long id, string address) => TouchGeneration(id, address) is not null;
-
-    /// <summary>As <see cref="Touch"/>, giving the sign-in's generation, or null when it does not hold.</summary>
-    public long? TouchGeneration(long id, string address) => TouchCore(id, address, new Lookup(shared, id));
-
-    /// <summary>As <see cref="TouchGeneration"/>; when the shared store must be asked (a sign-in not seen here yet,
-    /// or lapsed here), it is asked without holding a thread.</summary>
+    /// <summary>The sign-in's generation when the player is signed in from this address (which counts as a sign of
+    /// life), else null. When the shared store must be asked (a sign-in not seen here yet, or lapsed here), it is asked
+    /// without holding a thread.</summary>
     public async ValueTask<long?> TouchGenerationAsync(long id, string address)
     {
         if (shared is null || (_entries.TryGetValue(id, out var entry) && !Lapsed(entry, time.GetTimestamp())))
-            return TouchGeneration(id, address);
+            return TouchCore(id, address, new Lookup(shared, id));
         var found = await shared.FindAsync(id).ConfigureAwait(false);
         return TouchCore(id, address, new Lookup(shared, id, found));
     }
 
+    /// <summary>Whether the player is signed in from this address; if so, this counts as a sign of life.</summary>
     public async ValueTask<bool> TouchAsync(long id, string address) => await TouchGenerationAsync(id, address).ConfigureAwait(false) is not null;
 
     // The shared copy of one sign-in, read at most once per touch, or given already read.
@@ -118,10 +114,11 @@ internal sealed class SignIns(ServerOptions options, TimeProvider time, SharedSi
     private static bool StillShared(Entry entry, Lookup lookup) => lookup.Found is { } found && found.Generation == entry.Generation;
 
     /// <summary>The logout: ends the sign-in if it belongs to this address.</summary>
-    public bool SignOut(long id, string address)
+    public async Task<bool> SignOutAsync(long id, string address)
     {
-        if (Current(id, address, time.GetTimestamp(), new Lookup(shared, id)) is not { } entry) return false;
-        shared?.Remove(id, entry.Generation);
+        var lookup = shared is null || _entries.ContainsKey(id) ? new Lookup(shared, id) : new Lookup(shared, id, await shared.FindAsync(id).ConfigureAwait(false));
+        if (Current(id, address, time.GetTimestamp(), lookup) is not { } entry) return false;
+        if (shared is not null) await shared.RemoveAsync(id, entry.Generation).ConfigureAwait(false);
         if (_entries.TryRemove(new KeyValuePair<long, Entry>(id, entry))) Ended?.Invoke(id, false);
         return true;
     }

@@ -46,7 +46,7 @@ internal abstract class Bus : IAsyncDisposable
 internal abstract class SharedSignIns
 {
     /// <summary>Stores a new sign-in and returns its generation, higher than any before it.</summary>
-    public abstract long SignIn(long id, string address, TimeSpan grace);
+    public abstract Task<long> SignInAsync(long id, string address, TimeSpan grace);
 
     public abstract (string Address, long Generation)? Find(long id);
 
@@ -56,7 +56,7 @@ internal abstract class SharedSignIns
     public abstract void Renew(long id, long generation, TimeSpan grace);
 
     /// <summary>Ends the sign-in if it is still this generation's.</summary>
-    public abstract void Remove(long id, long generation);
+    public abstract Task RemoveAsync(long id, long generation);
 }
 
 /// <summary>One front end: every message goes straight to its own hub, and it always holds every room.</summary>

@@ -68,7 +68,7 @@ internal static class AccountEndpoints
         if (!known) _ = knownAddresses.RememberAsync(id, address);
         // A new login ends the earlier one: the sign-in moves to this address, and the earlier one's sockets, on
         // every front end, are told to leave.
-        long generation = signIns.SignIn(id, address);
+        long generation = await signIns.SignInAsync(id, address);
         int kicked = bus.Kick(id, generation);
         var fresh = accounts.Find(id) ?? account;
         log.LogInformation("player {Id} signed in from {Address} ({Kicked} earlier sockets kicked)", id, address, kicked);
@@ -95,13 +95,13 @@ internal static class AccountEndpoints
         switch (form["counter"].ToString())
         {
             case "0":
-                if (!signIns.SignOut(id, address)) return Http.NotSignedIn();
+                if (!await signIns.SignOutAsync(id, address)) return Http.NotSignedIn();
                 bus.SignedOut(id);
                 log.LogInformation("player {Id} signed out", id);
                 return Http.Text("ok");
             case "1":
                 // Sent right after the login; from the sign-in's own address it is a sign of life, and it grants nothing.
-                signIns.Touch(id, address);
+                await signIns.TouchAsync(id, address);
                 return Http.Text("ok");
             default:
                 return Http.Text("bad counter", StatusCodes.Status400BadRequest);
@@ -113,7 +113,8 @@ internal static class AccountEndpoints
         var (context, accounts, limiter, signIns, check, _, log) = services;
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
-        if (Http.RefuseUnlessSignedIn(context, form["id"], accounts, signIns, out var account) is { } refused) return refused;
+        var (refused, account) = await Http.RefuseUnlessSignedInAsync(context, form["id"], accounts, signIns);
+        if (refused is not null) return refused;
         long id = account.Id;
         string address = Http.Address(context);
         // The current-password check is a password guess like a login, and counts against the same limits; the
@@ -136,7 +137,8 @@ internal static class AccountEndpoints
     {
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
-        if (Http.RefuseUnlessSignedIn(context, form["customer_id"], accounts, signIns, out var account) is { } refused) return refused;
+        var (refused, account) = await Http.RefuseUnlessSignedInAsync(context, form["customer_id"], accounts, signIns);
+        if (refused is not null) return refused;
         long id = account.Id;
         // The client's figure is only compared: the server owns every balance.
         string reported = form["balance"].ToString();

@@ -34,7 +34,8 @@ internal static class FairnessEndpoints
 
     private static async Task<IResult> Seed(HttpContext context, Store store, AccountStore accounts, SignIns signIns)
     {
-        if (Http.RefuseUnlessSignedIn(context, context.Request.Query["id"], accounts, signIns, out var account) is { } refused) return refused;
+        var (refused, account) = await Http.RefuseUnlessSignedInAsync(context, context.Request.Query["id"], accounts, signIns);
+        if (refused is not null) return refused;
         // Asked before every manual round: a read, unless the player has no seed yet.
         var seed = store.Read(db => FairnessStore.FindCurrentSeed(db, account.Id))
             ?? await store.WriteAsync(db => FairnessStore.CurrentSeed(db, account.Id));
@@ -45,7 +46,8 @@ internal static class FairnessEndpoints
     {
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
-        if (Http.RefuseUnlessSignedIn(context, form["id"], accounts, signIns, out var account) is { } refused) return refused;
+        var (refused, account) = await Http.RefuseUnlessSignedInAsync(context, form["id"], accounts, signIns);
+        if (refused is not null) return refused;
         var values = form["client_seed"];
         string clientSeed = values.ToString();
         if (values.Count != 1 || !Fairness.IsValidClientSeed(clientSeed))
@@ -58,14 +60,16 @@ internal static class FairnessEndpoints
     {
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
-        if (Http.RefuseUnlessSignedIn(context, form["id"], accounts, signIns, out var account) is { } refused) return refused;
+        var (refused, account) = await Http.RefuseUnlessSignedInAsync(context, form["id"], accounts, signIns);
+        if (refused is not null) return refused;
         var (revealed, next) = await store.WriteAsync(db => FairnessStore.Rotate(db, account.Id));
         return Json(new { revealed = Fairness.Hex(revealed.Seed), commitment = next.Commitment });
     }
 
     private static async Task<IResult> Chain(HttpContext context, Store store, RoomChains chains, AccountStore accounts, SignIns signIns)
     {
-        if (Http.RefuseUnlessSignedIn(context, context.Request.Query["id"], accounts, signIns, out _) is { } refused) return refused;
+        var (refused, _) = await Http.RefuseUnlessSignedInAsync(context, context.Request.Query["id"], accounts, signIns);
+        if (refused is not null) return refused;
         string room = context.Request.Query["room"].ToString();
         if (!GameTypes.IsKnown(room) || GameTypes.IsManual(room)) return Refuse("room must be a timed room: 2, 4, 5 or 6");
         // Published before the chain's first round: a room that has none yet gets it now.
@@ -82,10 +86,11 @@ internal static class FairnessEndpoints
         });
     }
 
-    private static IResult Game(HttpContext context, Store store, AccountStore accounts, SignIns signIns)
+    private static async Task<IResult> Game(HttpContext context, Store store, AccountStore accounts, SignIns signIns)
     {
         var query = context.Request.Query;
-        if (Http.RefuseUnlessSignedIn(context, query["id"], accounts, signIns, out var account) is { } refused) return refused;
+        var (refused, account) = await Http.RefuseUnlessSignedInAsync(context, query["id"], accounts, signIns);
+        if (refused is not null) return refused;
         object? proof;
         if (query.ContainsKey("game"))
         {

@@ -29,7 +29,7 @@ internal static class GameEndpoints
 
     public const int DefaultNumbers = 100, MostNumbers = 500;
 
-    private static IResult RoomNumbers(HttpContext context, GameService games, AccountStore accounts, SignIns signIns)
+    private static async Task<IResult> RoomNumbers(HttpContext context, GameService games, AccountStore accounts, SignIns signIns)
     {
         var query = context.Request.Query;
         string room = query["room"].ToString();
@@ -38,15 +38,17 @@ internal static class GameEndpoints
         if (query.ContainsKey("count") && !(int.TryParse(query["count"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out count)
                                             && count is >= 1 and <= MostNumbers))
             return Http.Text($"count must be 1 to {MostNumbers}", StatusCodes.Status400BadRequest);
-        if (Http.RefuseUnlessSignedIn(context, query["id"], accounts, signIns, out var account) is { } refused) return refused;
+        var (refused, account) = await Http.RefuseUnlessSignedInAsync(context, query["id"], accounts, signIns);
+        if (refused is not null) return refused;
         return Json(new { room, numbers = games.RoomNumbers(account.Id, room, count) });
     }
 
-    private static IResult GameDetail(HttpContext context, GameService games, AccountStore accounts, SignIns signIns)
+    private static async Task<IResult> GameDetail(HttpContext context, GameService games, AccountStore accounts, SignIns signIns)
     {
         var query = context.Request.Query;
         if (!Http.TryId(query["game"], out long gameId)) return Http.Text("unknown game", StatusCodes.Status400BadRequest);
-        if (Http.RefuseUnlessSignedIn(context, query["id"], accounts, signIns, out var account) is { } refused) return refused;
+        var (refused, account) = await Http.RefuseUnlessSignedInAsync(context, query["id"], accounts, signIns);
+        if (refused is not null) return refused;
         // Another player's game answers as if there were none, so ids cannot be probed.
         if (games.Game(gameId) is not { } game || game.UserId != account.Id) return Http.Text("unknown game", StatusCodes.Status404NotFound);
         return Json(new GameDetailReply(game.Id, game.GameType, game.CreatedAt, game.Bets, game.TotalBet,
@@ -100,7 +102,8 @@ internal static class GameEndpoints
     {
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
-        if (Http.RefuseUnlessSignedIn(context, form["customer_id"], accounts, signIns, out var account) is { } refused) return refused;
+        var (refused, account) = await Http.RefuseUnlessSignedInAsync(context, form["customer_id"], accounts, signIns);
+        if (refused is not null) return refused;
         string gameType = form["game_type"].ToString();
         if (!GameTypes.IsKnown(gameType)) return Http.Text("unknown game type", StatusCodes.Status400BadRequest);
         return Http.Text(games.GameHistory(account.Id, gameType));
@@ -119,7 +122,8 @@ internal static class GameEndpoints
     {
         var form = await Http.ReadFormAsync(context);
         if (form is null) return Http.BadForm();
-        if (Http.RefuseUnlessSignedIn(context, form["id"], accounts, signIns, out var account) is { } refused) return refused;
+        var (refused, account) = await Http.RefuseUnlessSignedInAsync(context, form["id"], accounts, signIns);
+        if (refused is not null) return refused;
         var body = JsonSerializer.Serialize(new { data = games.AccountHistory(account.Id, options.AccountHistoryLimit) });
         return Results.Text(body, "application/json; charset=utf-8", System.Text.Encoding.UTF8);
     }

@@ -66,10 +66,13 @@ internal static class Http
     public static IResult NotSignedIn() => Text("player is not signed in", StatusCodes.Status403Forbidden);
 
     /// <summary>The protocol names a player by id alone, so a request that names one is answered only from the
-    /// address the player signed in from, and then counts as a sign of life.</summary>
-    public static IResult? RefuseUnlessSignedIn(HttpContext context, string? idText, AccountStore accounts, SignIns signIns, out Account account) =>
-        RefuseUnknown(idText, accounts, out account)
-        ?? (signIns.Touch(account.Id, Address(context)) ? null : NotSignedIn());
+    /// address the player signed in from, and then counts as a sign of life.
+    /// A sign-in made on another front end is looked up without holding a thread.</summary>
+    public static async ValueTask<(IResult? Refused, Account Account)> RefuseUnlessSignedInAsync(HttpContext context, string? idText, AccountStore accounts, SignIns signIns)
+    {
+        if (RefuseUnknown(idText, accounts, out var account) is { } unknown) return (unknown, account);
+        return (await signIns.TouchAsync(account.Id, Address(context)) ? null : NotSignedIn(), account);
+    }
 
     /// <summary>The client's address: the connection's, or behind a trusted proxy the one it forwarded.</summary>
     public static string Address(HttpContext context) => context.Connection.RemoteIpAddress is { } ip

@@ -90,9 +90,13 @@ internal sealed class PostgresStore : Store
     public override Task<T> WriteGroupedAsync<T>(long key, Func<Db, T> work)
     {
         var item = new WriteItem<T>(work);
-        if (!_lanes[(int)((ulong)key % Lanes)].Writer.TryWrite(item)) return Task.FromException<T>(new ObjectDisposedException(nameof(PostgresStore)));
+        if (!_lanes[LaneOf(key)].Writer.TryWrite(item)) return Task.FromException<T>(new ObjectDisposedException(nameof(PostgresStore)));
         return item.Completion.Task;
     }
+
+    // Ids are handed out in turn and often reach a front end in a pattern (every fourth, behind four front ends): by
+    // the id itself, four lanes of sixteen took every bet there, so the id is mixed first.
+    private static int LaneOf(long key) => (int)((((ulong)key * 0x9E3779B97F4A7C15UL) >> 32) % Lanes);
 
     private void LaneLoop(object? state)
     {

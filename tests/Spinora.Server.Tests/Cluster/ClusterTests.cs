@@ -127,6 +127,18 @@ public class ClusterTests(TwoFrontEndsFixture fixture) : IClassFixture<TwoFrontE
         Assert.All(replies.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal("bets exceed the balance", r.Body));
         Assert.Equal(0, await fixture.B.GetBalanceAsync(id));
     }
+
+    [ClusterFact]
+    public async Task A_burst_of_logins_on_one_front_end_is_answered_whole()
+    {
+        // Many more logins at once than the pool has threads: each sign-in is stored in Redis, and a login that held its
+        // thread while waiting for Redis left none for the replies, so logins failed after the client's timeout.
+        var logins = Enumerable.Range(0, 160).Select(i => $"burst{i}@test").ToList();
+        foreach (var login in logins) await ServerFixture.CreateAsync(fixture.A, login, "pw", 100);
+        var api = new Api(fixture.A);
+        var replies = await Task.WhenAll(logins.Select(login => Task.Run(() => api.LoginAsync(login, "pw"))));
+        Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+    }
 }
 
 /// <summary>Front ends in processes of their own, killed outright.</summary>
