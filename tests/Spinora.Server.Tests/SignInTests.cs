@@ -143,7 +143,7 @@ public class SignInTests(SignInFixture fixture) : IClassFixture<SignInFixture>
         Assert.Equal(HttpStatusCode.OK, (await history(idle)).Status);
 
         // The socket that went silent too: the sweep ends the sign-in and closes the forgotten socket.
-        Assert.True(fixture.Service<SignIns>().Sweep() >= 1);
+        Assert.True(await fixture.Service<SignIns>().SweepAsync() >= 1);
         Assert.Equal(HttpStatusCode.Forbidden, (await history(playing)).Status);
         Assert.Same(socket.Receiving, await Task.WhenAny(socket.Receiving, Task.Delay(TimeSpan.FromSeconds(10))));
         Assert.NotEqual(WebSocketState.Open, socket.State);

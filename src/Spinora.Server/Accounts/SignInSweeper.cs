@@ -14,7 +14,7 @@ internal sealed class SignInSweeper(SignIns signIns, ServerOptions options, Time
         {
             while (await timer.WaitForNextTickAsync(stoppingToken))
             {
-                int ended = signIns.Sweep();
+                int ended = await signIns.SweepAsync();
                 if (ended > 0) log.LogInformation("{Count} sign-ins lapsed", ended);
             }
         }

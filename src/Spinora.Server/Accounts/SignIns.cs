@@ -131,15 +131,15 @@ internal sealed class SignIns(ServerOptions options, TimeProvider time, SharedSi
         if (_entries.TryRemove(new KeyValuePair<long, Entry>(id, entry)) && signedOut) Ended?.Invoke(id, false);
     }
 
-    /// <summary>Ends every sign-in past its grace period; returns how many.</summary>
-    public int Sweep()
+    /// <summary>Ends every sign-in past its grace period; returns how many. The shared store is asked without holding a thread.</summary>
+    public async Task<int> SweepAsync()
     {
         long now = time.GetTimestamp();
         int ended = 0;
         foreach (var (id, entry) in _entries)
         {
             if (!Lapsed(entry, now)) continue;
-            if (StillShared(entry, new Lookup(shared, id)))
+            if (shared is not null && StillShared(entry, new Lookup(shared, id, await shared.FindAsync(id).ConfigureAwait(false))))
             {
                 Interlocked.Exchange(ref entry.Seen, now);
                 continue;
