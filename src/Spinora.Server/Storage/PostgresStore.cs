@@ -94,8 +94,8 @@ internal sealed class PostgresStore : Store
         return item.Completion.Task;
     }
 
-    // Ids are handed out in turn and often reach a front end in a pattern (every fourth, behind four front ends): by
-    // the id itself, four lanes of sixteen took every bet there, so the id is mixed first.
+    // Ids are handed out in turn and may reach a front end in a pattern (every fourth, behind four front ends taking
+    // players in turn), which by the id itself would crowd a few of the lanes: the id is mixed first.
     private static int LaneOf(long key) => (int)((((ulong)key * 0x9E3779B97F4A7C15UL) >> 32) % Lanes);
 
     private void LaneLoop(object? state)
