@@ -264,13 +264,15 @@ public sealed class Timer : Component
         if (c != null)
         {
             using var ended = new ManualResetEventSlim();
+            void End(int code, string reason) => ended.Set();
             c.MessageReceived -= OnMessage;
             c.Closed -= OnClosed;
-            c.Closed += (_, _) => ended.Set();
+            c.Closed += End;
+            // An open or still connecting connection raises Closed once its receive loop has delivered its last message.
+            var closes = c.IsAlive || !c.ConnectFinished;
             c.Close();
-            // Closed is raised once the receive loop has delivered its last message; a connection that never opened
-            // or already ended raises nothing more.
-            if (!(c.ConnectFinished && !c.IsAlive)) ended.Wait(TimeSpan.FromSeconds(10));
+            if (closes) ended.Wait(TimeSpan.FromSeconds(10));
+            c.Closed -= End;
         }
         isCountTwentyFive = isCountFifteen = isNewBalanceReceived = isBalanceWinningAmount = isUserKicked = isOutcomeReceived = false;
     }
