@@ -69,6 +69,10 @@ public sealed partial class RaylibBackend
     // shadows are drawn each frame over the still layer's meshes (so a rolling ball leaves the still layer alone).
     readonly Vector4[] _frameCasters = new Vector4[MaxShadowCasters];
     readonly int[] _frameCasterIndex = new int[MaxShadowCasters];
+    // Whether _frameCasters are this frame's (the cached path collects them before it draws), so each pass takes them
+    // rather than walking every mesh again.
+    int _frameCasterCount;
+    bool _frameCastersFresh;
     readonly Vector4[] _stillCasters = new Vector4[MaxShadowCasters], _drawnStill = new Vector4[MaxShadowCasters];
     readonly Vector4[] _movingCasters = new Vector4[MaxShadowCasters], _drawnMoving = new Vector4[MaxShadowCasters];
     int _stillCasterCount, _drawnStillCount, _movingCasterCount, _drawnMovingCount;
@@ -308,7 +312,8 @@ public sealed partial class RaylibBackend
 
         // Shadows fall outside their casters' own bounds: where each one lies now and lay last frame, on the still
         // layer for the casters it holds, over it for the others.
-        var count = FrameCasters(meshes, _frameCasters, _frameCasterIndex);
+        var count = _frameCasterCount = FrameCasters(meshes, _frameCasters, _frameCasterIndex);
+        _frameCastersFresh = true;
         _stillCasterCount = _movingCasterCount = 0;
         for (var i = 0; i < count; i++)
         {
@@ -412,11 +417,8 @@ public sealed partial class RaylibBackend
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var v in verts)
         {
-            var clip = Vector4.Transform(v, m);
-            if (clip.W < 1e-4f) return new Rect(0, 0, _vw, _vh);
-            var x = (clip.X / clip.W + 1) * 0.5f * _vw;
-            var y = (1 - clip.Y / clip.W) * 0.5f * _vh;
-            x0 = MathF.Min(x0, x); y0 = MathF.Min(y0, y); x1 = MathF.Max(x1, x); y1 = MathF.Max(y1, y);
+            if (ToScreen(Vector4.Transform(v, m)) is not { } p) return new Rect(0, 0, _vw, _vh);
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
         }
         return Grow(new Rect(x0, y0, x1 - x0, y1 - y0), 2);
     }
@@ -435,12 +437,11 @@ public sealed partial class RaylibBackend
         return Grow(new Rect(x0, y0, x1 - x0, y1 - y0), 2);
     }
 
-    Vector2? Project(Vector3 world)
-    {
-        var clip = Vector4.Transform(new Vector4(world, 1), _viewProj);
-        if (clip.W < 1e-4f) return null;
-        return new Vector2((clip.X / clip.W + 1) * 0.5f * _vw, (1 - clip.Y / clip.W) * 0.5f * _vh);
-    }
+    Vector2? Project(Vector3 world) => ToScreen(Vector4.Transform(new Vector4(world, 1), _viewProj));
+
+    // A point in clip space to the screen; null behind the camera.
+    Vector2? ToScreen(Vector4 clip) =>
+        clip.W < 1e-4f ? null : new Vector2((clip.X / clip.W + 1) * 0.5f * _vw, (1 - clip.Y / clip.W) * 0.5f * _vh);
 
     static Rect Grow(Rect r, float by) => new(r.x - by, r.y - by, r.width + 2 * by, r.height + 2 * by);
 

@@ -224,7 +224,6 @@ public sealed partial class RaylibBackend
     /// buffer takes no copy (a test draws both ways).</summary>
     internal bool RedrawStillDepth { get; set; }
 
-
     /// <summary>The still layer's colour into the window there, with its depth where the window's takes it: whether it did.</summary>
     bool StillDepthInto(Rect d, int h, bool copyDepth)
     {

@@ -190,6 +190,7 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
     {
         // The window no longer holds what the kept layers drew last.
         _presented = false;
+        _frameCastersFresh = false;
         Raylib.ClearBackground(ToRl(cam?.backgroundColor ?? Color.black));
         // Faces draw from both sides (flat prints, quads seen from behind). The mirrored projection turns every
         // winding on the screen round, so culling, if ever switched on, must drop GL's front faces, not its back ones.

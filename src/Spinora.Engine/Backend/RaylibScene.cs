@@ -307,6 +307,11 @@ public sealed partial class RaylibBackend
             Array.Copy(_stillCasters, _casters, _stillCasterCount);
             _casterCount = _stillCasterCount;
         }
+        else if (_frameCastersFresh)
+        {
+            Array.Copy(_frameCasters, _casters, _frameCasterCount);
+            _casterCount = _frameCasterCount;
+        }
         else _casterCount = FrameCasters(world.meshes, _casters, null);
         _lightStamp++;
     }
