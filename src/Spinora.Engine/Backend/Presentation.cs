@@ -84,6 +84,8 @@ public sealed partial class RaylibBackend
 
     // Whether the back buffer holds the frame this path drew last, and the UI as it drew it, item by item.
     bool _presented;
+    // Whether the still layer was copied into the window once (its copy programs compiled).
+    bool _stillCopied;
     UIState[] _uiStates = [];
     int _uiCount;
 
@@ -171,6 +173,10 @@ public sealed partial class RaylibBackend
         var items = host.UI.BuildDrawList();
         whole |= !_presented;
         CollectDamage(items, redrawn, whole);
+        // The first copy of the still layer compiles the rasteriser's copy programs (about 0.1 s under llvmpipe). A
+        // first frame with no mesh (the login screen's) clears instead; the frame after it copies one pixel, so the
+        // programs are ready before a room needs them and the first frame does not wait for them.
+        if (!whole && !_stillCopied) AddDamage(new Rect(0, 0, 1, 1));
         if (_damageCount == 0 && !whole)
         {
             LastPresentedArea = 0;
@@ -188,8 +194,18 @@ public sealed partial class RaylibBackend
             var d = _damage[i];
             area += d.width * d.height;
             Scissor(d, whole, h);
-            // Without a camera the still layer holds the background alone.
-            var depth = StillDepthInto(d, h, copyDepth: cam != null && (whole || !RedrawStillDepth));
+            // Without a camera, or with no mesh, the still layer holds the background alone.
+            bool depth;
+            if (world.meshes.Count == 0 && (whole || _stillCopied))
+            {
+                Raylib.ClearBackground(ToRl(_drawnBackground));
+                depth = true;
+            }
+            else
+            {
+                depth = StillDepthInto(d, h, copyDepth: !_stillCopied || (cam != null && (whole || !RedrawStillDepth)));
+                _stillCopied = true;
+            }
             if (cam != null)
             {
                 Rlgl.DisableBackfaceCulling();
@@ -224,6 +240,9 @@ public sealed partial class RaylibBackend
     /// buffer takes no copy (a test draws both ways).</summary>
     internal bool RedrawStillDepth { get; set; }
 
+    /// <summary>How many times the still layer's colour and depth were copied into the window.</summary>
+    internal int StillCopies { get; private set; }
+
     /// <summary>The still layer's colour into the window there, with its depth where the window's takes it: whether it did.</summary>
     bool StillDepthInto(Rect d, int h, bool copyDepth)
     {
@@ -234,6 +253,7 @@ public sealed partial class RaylibBackend
         }
         if (_depthCopies == 0) for (var i = 0; i < 32 && GlGetError() != 0; i++) { }
         Blit(_still.Id, 0, d, h, GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT);
+        StillCopies++;
         if (_depthCopies > 0) return true;
         _depthCopies = GlGetError() == 0 ? 1 : -1;
         if (_depthCopies > 0) return true;

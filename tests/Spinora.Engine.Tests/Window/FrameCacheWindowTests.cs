@@ -231,4 +231,42 @@ public sealed class FrameCacheWindowTests(ITestOutputHelper output) : IDisposabl
         host.Step();
         Assert.InRange(Compare(backend, "no-camera"), 0, tolerance);
     }
+
+    // A screen of UI over the camera's background with no mesh (the login's) needs nothing of the still layer: its
+    // frames clear the window where they would copy the layer. The copy's first use compiles the rasteriser's copy
+    // programs (about 0.1 s under llvmpipe), so that waits for the frame after the first, and a room finds it ready.
+    [WindowFact]
+    public void A_screen_without_meshes_clears_instead_of_copying_and_shows_what_a_full_draw_shows()
+    {
+        Directory.CreateDirectory(_dir);
+        var backend = new RaylibBackend();
+        using var host = new Host(backend, new HostOptions { DataDir = _dir });
+        host.Step(); // the window opens
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.backgroundColor = new Color(0.1f, 0.25f, 0.2f);
+        var canvas = UIFactory.CreateCanvas();
+        var label = UIFactory.CreateLabel(canvas.transform, "User name", "User name", 28);
+        host.Step();
+        Assert.Equal(0, backend.StillCopies);
+        Assert.InRange(Compare(backend, "no-mesh-first"), 0, 100);
+        host.Step();
+        Assert.InRange(backend.StillCopies, 1, 2);
+
+        // Typing: only the label is put on the window again, cleared under it, not copied.
+        var copies = backend.StillCopies;
+        label.text = "User name: ann";
+        host.Step();
+        Assert.Equal(copies, backend.StillCopies);
+        Assert.InRange(backend.LastPresentedArea, 1, backend.Width * backend.Height / 4);
+        Assert.InRange(Compare(backend, "no-mesh-typed"), 0, 100);
+
+        // A mesh comes: the still layer holds it and is copied again.
+        host.Step();
+        Primitives.Create(PrimitiveShape.Box, "Box", new Color(0.8f, 0.1f, 0.1f)).transform.position = new Vector3(0, 0, 5);
+        host.RunFrames(15);
+        label.text = "User name: anna";
+        host.Step();
+        Assert.True(backend.StillCopies > copies);
+        Assert.InRange(Compare(backend, "no-mesh-then-a-mesh"), 0, 100);
+    }
 }
