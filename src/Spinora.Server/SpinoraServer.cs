@@ -150,6 +150,13 @@ public sealed class SpinoraServer : IAsyncDisposable
             services.AddSingleton<Bus, InProcessBus>();
             return;
         }
+        AddSharedBus(services, options, clock, redis);
+    }
+
+    // Apart, so a server with its bus in this process (the one a client embeds) never loads the Redis client.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void AddSharedBus(IServiceCollection services, ServerOptions options, TimeProvider clock, RedisLink redis)
+    {
         services.AddSingleton(redis);
         services.AddSingleton<SharedSignIns, RedisSignIns>();
         services.AddSingleton(sp => new SignIns(options, clock, sp.GetRequiredService<SharedSignIns>()));

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Npgsql;
 
 namespace Spinora.Server.Storage;
@@ -22,11 +23,17 @@ internal sealed partial class Db
     /// <summary>Runs a statement that returns no rows, on PostgreSQL together with the next one.</summary>
     public void Later(string sql, params object?[] args)
     {
-        if (connection is not NpgsqlConnection)
+        if (!Postgres)
         {
             Exec(sql, args);
             return;
         }
+        HoldBack(sql, args);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void HoldBack(string sql, object?[] args)
+    {
         var command = new NpgsqlBatchCommand(sql);
         AddPositional(command.Parameters, args);
         (_heldBack ??= []).Add(command);
@@ -37,11 +44,17 @@ internal sealed partial class Db
     /// rows but what <paramref name="done"/> makes of them.</summary>
     public void LaterRows(Rows statement, Action<List<object>> done)
     {
-        if (connection is not NpgsqlConnection)
+        if (!Postgres)
         {
             done(Query(statement.Sql, statement.Row, statement.Args));
             return;
         }
+        HoldBackRows(statement, done);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void HoldBackRows(Rows statement, Action<List<object>> done)
+    {
         var command = new NpgsqlBatchCommand(statement.Sql);
         AddPositional(command.Parameters, statement.Args);
         (_heldBack ??= []).Add(command);
@@ -75,12 +88,18 @@ internal sealed partial class Db
     public List<object>[] QueryMany(params Rows[] statements)
     {
         var results = new List<object>[statements.Length];
-        if (connection is not NpgsqlConnection npgsql)
+        if (!Postgres)
         {
             for (int i = 0; i < statements.Length; i++) results[i] = Query(statements[i].Sql, statements[i].Row, statements[i].Args);
             return results;
         }
-        using var batch = npgsql.CreateBatch();
+        return QueryManyPostgres(statements, results);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private List<object>[] QueryManyPostgres(Rows[] statements, List<object>[] results)
+    {
+        using var batch = ((NpgsqlConnection)connection).CreateBatch();
         var heldRows = DetachHeldRows();
         if (_heldBack is not null)
         {
@@ -135,6 +154,40 @@ internal sealed partial class Db
         // PostgreSQL skips the rest of a batch after a failing statement, so one held back failing means no commit ran.
         catch (PostgresException e) when (e.BatchCommand is { } failed && failed != commit) { throw; }
         catch (Exception e) when (e is DbException or IOException or TimeoutException) { throw new CommitUnknown(e); }
+    }
+
+    // A statement that returns no rows, sent with the ones held back before it: the rows it touched; null when none is held back.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int? ExecHeldBack(string sql, object?[] args)
+    {
+        if (WithHeldBack(sql, args) is not { } batch) return null;
+        using (batch)
+        {
+            batch.ExecuteNonQuery();
+            return batch.BatchCommands[^1].RecordsAffected;
+        }
+    }
+
+    // A statement's one value, sent with the ones held back before it; false when none is held back.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool ScalarHeldBack(string sql, object?[] args, out object? value)
+    {
+        value = null;
+        if (WithHeldBack(sql, args) is not { } batch) return false;
+        using (batch) value = batch.ExecuteScalar();
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private DbBatch? BatchWithHeldBack(string sql, object?[] args) => WithHeldBack(sql, args);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private DbCommand PostgresCommand(string sql, object?[] args)
+    {
+        var command = ((NpgsqlConnection)connection).CreateCommand();
+        command.CommandText = sql;
+        AddPositional(command.Parameters, args);
+        return command;
     }
 
     // The statement with the ones held back before it, as one batch; null when none is held back.

@@ -279,7 +279,9 @@ internal sealed class SqliteStore : Store
 internal sealed partial class Db(DbConnection connection, Dictionary<string, SqliteCommand>? cache)
 {
     /// <summary>Whether this is PostgreSQL, where several processes write at once and rows are locked explicitly.</summary>
-    public bool Postgres { get; } = connection is Npgsql.NpgsqlConnection;
+    /// <remarks>Asked of SQLite's type, and the PostgreSQL work kept in methods of its own (NoInlining), so a server on
+    /// SQLite (the one a client embeds) never loads the PostgreSQL client.</remarks>
+    public bool Postgres { get; } = connection is not SqliteConnection;
 
     /// <summary>What a read that is followed by a write of the same row adds: a row lock on PostgreSQL
     /// (the single SQLite writer needs none).</summary>
@@ -287,13 +289,7 @@ internal sealed partial class Db(DbConnection connection, Dictionary<string, Sql
 
     public DbCommand Command(string sql, params object?[] args)
     {
-        if (connection is Npgsql.NpgsqlConnection npgsql)
-        {
-            var pg = npgsql.CreateCommand();
-            pg.CommandText = sql;
-            AddPositional(pg.Parameters, args);
-            return pg;
-        }
+        if (Postgres) return PostgresCommand(sql, args);
         SqliteCommand? cached = null;
         if (cache is not null && cache.TryGetValue(sql, out cached) && cached.Parameters.Count == args.Length)
         {
@@ -323,21 +319,21 @@ internal sealed partial class Db(DbConnection connection, Dictionary<string, Sql
 
     public int Exec(string sql, params object?[] args)
     {
-        if (WithHeldBack(sql, args) is { } batch) using (batch) { batch.ExecuteNonQuery(); return batch.BatchCommands[^1].RecordsAffected; }
+        if (Postgres && ExecHeldBack(sql, args) is { } affected) return affected;
         var command = Command(sql, args);
         try { return command.ExecuteNonQuery(); } finally { Done(command); }
     }
 
     public long Insert(string sql, params object?[] args)
     {
-        if (WithHeldBack(sql + " RETURNING id;", args) is { } batch) using (batch) return Convert.ToInt64(batch.ExecuteScalar()!, System.Globalization.CultureInfo.InvariantCulture);
+        if (Postgres && ScalarHeldBack(sql + " RETURNING id;", args, out var id)) return Convert.ToInt64(id!, System.Globalization.CultureInfo.InvariantCulture);
         var command = Command(sql + " RETURNING id;", args);
         try { return Convert.ToInt64(command.ExecuteScalar()!, System.Globalization.CultureInfo.InvariantCulture); } finally { Done(command); }
     }
 
     public object? Scalar(string sql, params object?[] args)
     {
-        if (WithHeldBack(sql, args) is { } batch) using (batch) return Whole(batch.ExecuteScalar());
+        if (Postgres && ScalarHeldBack(sql, args, out var value)) return Whole(value);
         var command = Command(sql, args);
         try
         {
@@ -352,7 +348,7 @@ internal sealed partial class Db(DbConnection connection, Dictionary<string, Sql
 
     public List<T> Query<T>(string sql, Func<DbDataReader, T> row, params object?[] args)
     {
-        var batch = WithHeldBack(sql, args);
+        var batch = Postgres ? BatchWithHeldBack(sql, args) : null;
         var command = batch is null ? Command(sql, args) : null;
         try
         {
