@@ -70,7 +70,7 @@ internal sealed class RedisSignIns(RedisLink link) : SharedSignIns
     private static long Ms(TimeSpan span) => (long)Math.Ceiling(span.TotalMilliseconds);
 
     // Asked without holding a thread: a burst of logins each waiting on Redis would otherwise take every pool thread
-    // while the replies wait for one (measured: 31 of 128 logins at once failed after the client's 5 s timeout).
+    // while the replies wait for one, and the logins fail after the client's timeout.
     public override async Task<long> SignInAsync(long id, string address, TimeSpan grace) =>
         (long)await link.Db.ScriptEvaluateAsync(SignInScript, [KeyOf(id), link.Key("signin-generation")], [address, Ms(grace)]).ConfigureAwait(false);
 
