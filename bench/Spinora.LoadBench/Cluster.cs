@@ -128,22 +128,50 @@ static class ClusterBench
     // Each worker wrote "counter first last count" per step; a step counts when every socket of every worker got it.
     internal static int Merge(IEnumerable<string> outputs, int total, long allReady, int steps)
     {
-        var merged = new Dictionary<int, (long First, long Last, int Count)>();
+        // Key (front end, counter): front end -1 is the whole of each worker.
+        var merged = new Dictionary<(int Front, int Counter), (long First, long Last, int Count)>();
         foreach (string file in outputs)
             foreach (string line in File.ReadAllLines(file))
             {
                 var p = line.Split(' ');
+                int front = -1;
+                if (p[0].StartsWith('f'))
+                {
+                    front = int.Parse(p[0].AsSpan(1), CultureInfo.InvariantCulture);
+                    p = p[1..];
+                }
                 int counter = int.Parse(p[0], CultureInfo.InvariantCulture);
                 long first = long.Parse(p[1], CultureInfo.InvariantCulture), last = long.Parse(p[2], CultureInfo.InvariantCulture);
                 int count = int.Parse(p[3], CultureInfo.InvariantCulture);
-                merged[counter] = merged.TryGetValue(counter, out var m) ? (Math.Min(m.First, first), Math.Max(m.Last, last), m.Count + count) : (first, last, count);
+                var key = (front, counter);
+                merged[key] = merged.TryGetValue(key, out var m) ? (Math.Min(m.First, first), Math.Max(m.Last, last), m.Count + count) : (first, last, count);
             }
         long settled = allReady + (long)(1.5 * Stopwatch.Frequency);
-        var ordered = merged.Values.Where(s => s.Count == total && s.First > settled).OrderBy(s => s.First).Take(steps)
-            .Select(s => Stopwatch.GetElapsedTime(s.First, s.Last).TotalMilliseconds).ToList();
+        var counted = merged.Where(s => s.Key.Front < 0 && s.Value.Count == total && s.Value.First > settled).OrderBy(s => s.Value.First).Take(steps).ToList();
+        var ordered = counted.Select(s => Stopwatch.GetElapsedTime(s.Value.First, s.Value.Last).TotalMilliseconds).ToList();
         var spreads = ordered.Order().ToList();
         if (spreads.Count == 0) { Console.WriteLine("fan-out: no step reached every socket"); return 1; }
-        if (ShowSteps) Console.WriteLine("steps in order: " + string.Join(" ", ordered.Select(s => s.ToString("F0", CultureInfo.InvariantCulture))));
+        if (ShowSteps)
+        {
+            Console.WriteLine("steps in order: " + string.Join(" ", ordered.Select(s => s.ToString("F0", CultureInfo.InvariantCulture))));
+            // Each front end's first and last arrival after the step's very first, p50 over the counted steps: what is
+            // a front end's own fan-out, and what is the counter reaching it later than another.
+            foreach (int front in merged.Keys.Select(k => k.Front).Where(f => f >= 0).Distinct().Order())
+            {
+                var firsts = new List<double>();
+                var lasts = new List<double>();
+                foreach (var step in counted)
+                    if (merged.TryGetValue((front, step.Key.Counter), out var f))
+                    {
+                        firsts.Add(Stopwatch.GetElapsedTime(step.Value.First, f.First).TotalMilliseconds);
+                        lasts.Add(Stopwatch.GetElapsedTime(step.Value.First, f.Last).TotalMilliseconds);
+                    }
+                firsts.Sort();
+                lasts.Sort();
+                if (firsts.Count > 0)
+                    Console.WriteLine($"  front end {front}: first arrival +{Stats.Percentile(firsts, 50):F1} ms, last +{Stats.Percentile(lasts, 50):F1} ms (p50 over {firsts.Count} steps)");
+            }
+        }
         Console.WriteLine($"fan-out spread (first to last arrival per step, {spreads.Count} steps): p50 {Stats.Percentile(spreads, 50):F1} ms, p99 {Stats.Percentile(spreads, 99):F1} ms, max {spreads[^1]:F1} ms");
         return 0;
     }

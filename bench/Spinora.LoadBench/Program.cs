@@ -22,6 +22,7 @@ using Spinora.Rules;
 
 var settings = Args.Parse(args);
 FanOut.ShowSteps = ClusterBench.ShowSteps = settings.Text("show-steps") is not null;
+Watchers.Receiver = settings.Text("receiver") ?? Watchers.Receiver;
 if (settings.Text("flood-worker") is not null)
 {
     // The flood's own process: its sockets and sends must not slow the clocks of the players being measured.

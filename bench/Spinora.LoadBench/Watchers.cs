@@ -10,6 +10,10 @@ using System.Text;
 // monotonic clock, so first and last are compared across processes.
 static class Watchers
 {
+    /// <summary>What receives the counters: "raw" (plain sockets read from epoll, the default) or "websocket"
+    /// (a ClientWebSocket each, as a .NET client would).</summary>
+    public static string Receiver = "raw";
+
     /// <summary>Starts the workers (player <c>watcher{w}</c> each), waits until all hold their sockets, lets them watch for
     /// <paramref name="seconds"/> and returns the merged steps' spreads and the moment all were ready.</summary>
     public static async Task<int> MeasureAsync(string dir, List<Process> children, string gamePorts, int sockets, int workers, int steps)
@@ -25,6 +29,7 @@ static class Watchers
             [
                 self, "--fanout-worker", "1", "--address", Address(w), "--login", Login(w), "--ports", gamePorts,
                 "--sockets", mine.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--out", output,
+                "--receiver", Receiver,
             ]) { RedirectStandardOutput = true };
             var process = Process.Start(info)!;
             children.Add(process);
@@ -36,7 +41,7 @@ static class Watchers
             while ((line = await process.StandardOutput.ReadLineAsync()) is not null && line != "ready") Console.WriteLine("  fan-out worker: " + line);
         }
         long allReady = Stopwatch.GetTimestamp();
-        Console.WriteLine($"fan-out: {sockets} sockets from {workers} processes on {Address(0)} to {Address(workers - 1)}");
+        Console.WriteLine($"fan-out: {sockets} sockets from {workers} processes on {Address(0)} to {Address(workers - 1)}, {Receiver} receivers");
         foreach (var (process, _) in started)
         {
             string? line;
@@ -62,48 +67,74 @@ static class Watchers
         using var http = new HttpClient(handler, disposeHandler: false);
         var reply = await http.PostAsync($"http://127.0.0.1:{ports[0]}/users/login", new FormUrlEncodedContent([new("email", login), new("password", login)]));
         string id = (await reply.Content.ReadAsStringAsync()).Split(',')[0];
-        using var invoker = new HttpMessageInvoker(handler, disposeHandler: false);
         byte[] identify = Encoding.UTF8.GetBytes($"{{\"event_type\":\"user_socket_id\", \"data\":{id}}}");
-        var sockets = new ClientWebSocket[count];
-        using (var gate = new SemaphoreSlim(128))
-            await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
-            {
-                await gate.WaitAsync();
-                try
-                {
-                    var socket = new ClientWebSocket();
-                    socket.Options.KeepAliveInterval = TimeSpan.Zero;
-                    await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{ports[i % ports.Length]}"), invoker, CancellationToken.None);
-                    await socket.SendAsync(identify, WebSocketMessageType.Text, true, CancellationToken.None);
-                    sockets[i] = socket;
-                }
-                finally { gate.Release(); }
-            }));
         // One row of arrival stamps per socket, indexed by counter value: each receipt writes its own socket's row, so
         // no receipt waits on another's lock.
-        var rows = sockets.Select(_ => new Row()).ToArray();
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(settings.Double("seconds", 10)));
-        Console.WriteLine("ready");
-        await Task.WhenAll(sockets.Select((s, i) => Task.Run(() => ReceiveAsync(s, rows[i], stop.Token))));
-        var lines = new List<string>();
-        for (int counter = 0; counter < Row.Size; counter++)
+        var rows = Enumerable.Range(0, count).Select(_ => new Row()).ToArray();
+        var seconds = TimeSpan.FromSeconds(settings.Double("seconds", 10));
+        if (settings.Text("receiver") == "websocket")
         {
-            long first = long.MaxValue, last = long.MinValue;
-            int got = 0;
-            foreach (var row in rows)
-            {
-                long t = row.Stamps[counter];
-                if (t == 0) continue;
-                got++;
-                first = Math.Min(first, t);
-                last = Math.Max(last, t);
-            }
-            if (got > 0) lines.Add(string.Join(' ', counter, first, last, got));
+            using var invoker = new HttpMessageInvoker(handler, disposeHandler: false);
+            var sockets = new ClientWebSocket[count];
+            using (var gate = new SemaphoreSlim(128))
+                await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
+                {
+                    await gate.WaitAsync();
+                    try
+                    {
+                        var socket = new ClientWebSocket();
+                        socket.Options.KeepAliveInterval = TimeSpan.Zero;
+                        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{ports[i % ports.Length]}"), invoker, CancellationToken.None);
+                        await socket.SendAsync(identify, WebSocketMessageType.Text, true, CancellationToken.None);
+                        sockets[i] = socket;
+                    }
+                    finally { gate.Release(); }
+                }));
+            using var stop = new CancellationTokenSource(seconds);
+            Console.WriteLine("ready");
+            await Task.WhenAll(sockets.Select((s, i) => Task.Run(() => ReceiveAsync(s, rows[i], stop.Token))));
+            foreach (var socket in sockets) socket.Abort();
         }
+        else
+        {
+            var local = System.Net.IPAddress.Parse(address);
+            var sockets = new (System.Net.Sockets.Socket Socket, byte[] Leftover)[count];
+            Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = 32 }, i => sockets[i] = RawReceiver.Open(local, ports[i % ports.Length], identify));
+            int threads = Math.Max(1, settings.Int("receive-threads", 1));
+            using var stop = new CancellationTokenSource(seconds);
+            Console.WriteLine("ready");
+            var readers = Enumerable.Range(0, threads).Select(t =>
+            {
+                var thread = new Thread(() => RawReceiver.Receive(sockets, Enumerable.Range(0, count).Where(i => i % threads == t).ToList(),
+                    (i, text, now) => { int counter = RawReceiver.NormalCounter(text); if (counter >= 0) rows[i].Stamp(counter, now); }, stop.Token))
+                { IsBackground = true, Name = "receiver" };
+                thread.Start();
+                return thread;
+            }).ToList();
+            foreach (var thread in readers) thread.Join();
+            foreach (var (socket, _) in sockets) socket.Dispose();
+        }
+        // The whole worker's line per counter value, then one per front end (marked "f{k}"), for the breakdown.
+        var lines = new List<string>();
+        for (int front = -1; front < ports.Length; front++)
+            for (int counter = 0; counter < Row.Size; counter++)
+            {
+                long first = long.MaxValue, last = long.MinValue;
+                int got = 0;
+                for (int i = 0; i < rows.Length; i++)
+                {
+                    if (front >= 0 && i % ports.Length != front) continue;
+                    long t = rows[i].Stamps[counter];
+                    if (t == 0) continue;
+                    got++;
+                    first = Math.Min(first, t);
+                    last = Math.Max(last, t);
+                }
+                if (got > 0) lines.Add((front >= 0 ? $"f{front} " : "") + string.Join(' ', counter, first, last, got));
+            }
         File.WriteAllLines(settings.Text("out")!, lines);
         int repeated = rows.Sum(r => r.Repeated), outOfOrder = rows.Sum(r => r.OutOfOrder);
         if (repeated > 0 || outOfOrder > 0) Console.WriteLine($"{address}: {repeated} counters received twice, {outOfOrder} out of order");
-        foreach (var socket in sockets) socket.Abort();
         return 0;
     }
 
@@ -114,6 +145,16 @@ static class Watchers
         public int Last = -1;
         public int Repeated;
         public int OutOfOrder;
+
+        public void Stamp(int counter, long now)
+        {
+            if (counter >= Size) return;
+            if (Stamps[counter] != 0) Repeated++;
+            else Stamps[counter] = now;
+            // The counter runs down, and starts again from the top after 0.
+            if (Last >= 0 && counter != Last - 1 && !(Last == 0 && counter > 0)) OutOfOrder++;
+            Last = counter;
+        }
     }
 
     private static async Task ReceiveAsync(ClientWebSocket socket, Row row, CancellationToken ct)
@@ -128,12 +169,8 @@ static class Watchers
                 if (result.MessageType == WebSocketMessageType.Close) return;
                 var text = buffer.AsSpan(0, result.Count);
                 if (!text.StartsWith("normal-timer,"u8)) continue;
-                if (!int.TryParse(text["normal-timer,".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int counter) || counter >= Row.Size) continue;
-                if (row.Stamps[counter] != 0) row.Repeated++;
-                else row.Stamps[counter] = now;
-                // The counter runs down, and starts again from the top after 0.
-                if (row.Last >= 0 && counter != row.Last - 1 && !(row.Last == 0 && counter > 0)) row.OutOfOrder++;
-                row.Last = counter;
+                if (!int.TryParse(text["normal-timer,".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int counter)) continue;
+                row.Stamp(counter, now);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { }
