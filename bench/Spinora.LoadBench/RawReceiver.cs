@@ -124,8 +124,10 @@ static class RawReceiver
                         nint n = recv(fd, buffer, buffer.Length, 0);
                         if (n <= 0)
                         {
+                            int error = n == 0 ? 0 : Marshal.GetLastPInvokeError();
+                            if (error == EIntr) continue;
                             // Closed, or nothing more for now; a closed socket's readiness ends with the close below.
-                            if (n == 0 || Marshal.GetLastPInvokeError() != EAgain)
+                            if (n == 0 || error != EAgain)
                             {
                                 closed[i] = true;
                                 sockets[i].Socket.Close();
