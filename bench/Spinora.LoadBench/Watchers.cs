@@ -30,7 +30,7 @@ static class Watchers
                 self, "--fanout-worker", "1", "--address", Address(w), "--login", Login(w), "--ports", gamePorts,
                 "--sockets", mine.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--out", output,
                 "--receiver", Receiver,
-            ]) { RedirectStandardOutput = true };
+            ]) { RedirectStandardOutput = true, RedirectStandardInput = true };
             var process = Process.Start(info)!;
             children.Add(process);
             started.Add((process, output));
@@ -41,6 +41,9 @@ static class Watchers
             while ((line = await process.StandardOutput.ReadLineAsync()) is not null && line != "ready") Console.WriteLine("  fan-out worker: " + line);
         }
         long allReady = Stopwatch.GetTimestamp();
+        // Every worker watches for the same stretch from here: one that was ready first would otherwise stop first,
+        // and the last steps would reach every socket but that worker's.
+        foreach (var (process, _) in started) await process.StandardInput.WriteLineAsync("go");
         Console.WriteLine($"fan-out: {sockets} sockets from {workers} processes on {Address(0)} to {Address(workers - 1)}, {Receiver} receivers");
         foreach (var (process, _) in started)
         {
@@ -90,8 +93,7 @@ static class Watchers
                     }
                     finally { gate.Release(); }
                 }));
-            using var stop = new CancellationTokenSource(seconds);
-            Console.WriteLine("ready");
+            using var stop = WatchFromGo(seconds);
             await Task.WhenAll(sockets.Select((s, i) => Task.Run(() => ReceiveAsync(s, rows[i], stop.Token))));
             foreach (var socket in sockets) socket.Abort();
         }
@@ -101,8 +103,7 @@ static class Watchers
             var sockets = new (System.Net.Sockets.Socket Socket, byte[] Leftover)[count];
             Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = 32 }, i => sockets[i] = RawReceiver.Open(local, ports[i % ports.Length], identify));
             int threads = Math.Max(1, settings.Int("receive-threads", 1));
-            using var stop = new CancellationTokenSource(seconds);
-            Console.WriteLine("ready");
+            using var stop = WatchFromGo(seconds);
             var readers = Enumerable.Range(0, threads).Select(t =>
             {
                 var thread = new Thread(() => RawReceiver.Receive(sockets, Enumerable.Range(0, count).Where(i => i % threads == t).ToList(),
@@ -136,6 +137,19 @@ static class Watchers
         int repeated = rows.Sum(r => r.Repeated), outOfOrder = rows.Sum(r => r.OutOfOrder);
         if (repeated > 0 || outOfOrder > 0) Console.WriteLine($"{address}: {repeated} counters received twice, {outOfOrder} out of order");
         return 0;
+    }
+
+    // Says "ready", then watches for the given stretch once the bench says "go" (when every worker is ready).
+    private static CancellationTokenSource WatchFromGo(TimeSpan seconds)
+    {
+        var stop = new CancellationTokenSource();
+        Console.WriteLine("ready");
+        _ = Task.Run(() =>
+        {
+            Console.In.ReadLine();
+            stop.CancelAfter(seconds);
+        });
+        return stop;
     }
 
     private sealed class Row
