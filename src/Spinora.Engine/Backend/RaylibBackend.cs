@@ -170,7 +170,12 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
     {
         if (!_open) return;
         _lastHost = host;
-        try { ReleaseUnusedAfterSceneLoad(); } catch (Exception e) { Log.Exception(e, "releasing unused uploads"); }
+        try
+        {
+            ReleaseUnusedAfterSceneLoad();
+            ReleaseAfterStart();
+        }
+        catch (Exception e) { Log.Exception(e, "releasing unused uploads"); }
         Raylib.BeginDrawing();
         DrawFrame(host);
         Raylib.EndDrawing();

@@ -19,6 +19,28 @@ public sealed partial class RaylibBackend
     /// <summary>How many scene loads released at least one upload; tests read it.</summary>
     public int CacheSweeps { get; private set; }
 
+    // The start (the runtime's own, an embedded server's, a sign-in's) leaves garbage and freed native pages that a
+    // scene load gives back, but no load comes before the first scene, and it may be the one that stays (a room opened
+    // from the command line held 22 MB more than the same room reached through a load). Once the first scene has stood
+    // a few seconds the same release runs once, off the frame thread: only the collection's pause reaches the frames.
+    const double StartReleaseSeconds = 3;
+    long _firstFrameAt;
+    bool _startReleased;
+
+    void ReleaseAfterStart()
+    {
+        if (_startReleased) return;
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_firstFrameAt == 0) { _firstFrameAt = now; return; }
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(_firstFrameAt, now).TotalSeconds < StartReleaseSeconds) return;
+        _startReleased = true;
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            try { MemoryRelease.AfterSceneLoad(); }
+            catch (Exception e) { Log.Exception(e, "releasing the start's memory"); }
+        }, null);
+    }
+
     void ReleaseUnusedAfterSceneLoad()
     {
         var active = SceneManager.GetActiveScene();
