@@ -35,23 +35,34 @@ static class Watchers
             children.Add(process);
             started.Add((process, output));
         }
+        int refused = 0;
         foreach (var (process, _) in started)
         {
             string? line;
-            while ((line = await process.StandardOutput.ReadLineAsync()) is not null && line != "ready") Console.WriteLine("  fan-out worker: " + line);
+            while ((line = await process.StandardOutput.ReadLineAsync()) is not null && line != "ready")
+            {
+                Console.WriteLine("  fan-out worker: " + line);
+                // "{address}: {n} sockets refused"
+                if (line.EndsWith(RefusedSuffix, StringComparison.Ordinal) && int.TryParse(line.Split(' ')[^3], NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                    refused += n;
+            }
         }
         long allReady = Stopwatch.GetTimestamp();
         // Every worker watches for the same stretch from here: one that was ready first would otherwise stop first,
         // and the last steps would reach every socket but that worker's.
-        foreach (var (process, _) in started) await process.StandardInput.WriteLineAsync("go");
-        Console.WriteLine($"fan-out: {sockets} sockets from {workers} processes on {Address(0)} to {Address(workers - 1)}, {Receiver} receivers");
+        foreach (var (process, _) in started)
+            try { await process.StandardInput.WriteLineAsync("go"); }
+            catch (IOException) { } // a worker that ended early; its output says why
+        Console.WriteLine($"fan-out: {sockets - refused} sockets from {workers} processes on {Address(0)} to {Address(workers - 1)}, {Receiver} receivers"
+            + (refused > 0 ? $"; {refused} refused by the server, the spread is over the open ones" : ""));
         foreach (var (process, _) in started)
         {
             string? line;
             while ((line = await process.StandardOutput.ReadLineAsync()) is not null) Console.WriteLine("  fan-out worker: " + line);
             await process.WaitForExitAsync();
         }
-        return ClusterBench.Merge(started.Select(f => f.Out), sockets, allReady, steps);
+        if (refused == sockets) { Console.WriteLine("fan-out: not measured: the server took no socket"); return 1; }
+        return ClusterBench.Merge(started.Select(f => f.Out), sockets - refused, allReady, steps);
     }
 
     public static string Address(int worker) => $"127.0.0.{10 + worker}";
@@ -75,6 +86,7 @@ static class Watchers
         // no receipt waits on another's lock.
         var rows = Enumerable.Range(0, count).Select(_ => new Row()).ToArray();
         var seconds = TimeSpan.FromSeconds(settings.Double("seconds", 10));
+        int refused = 0;
         if (settings.Text("receiver") == "websocket")
         {
             using var invoker = new HttpMessageInvoker(handler, disposeHandler: false);
@@ -83,37 +95,48 @@ static class Watchers
                 await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
                 {
                     await gate.WaitAsync();
+                    var socket = new ClientWebSocket();
                     try
                     {
-                        var socket = new ClientWebSocket();
                         socket.Options.KeepAliveInterval = TimeSpan.Zero;
                         await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{ports[i % ports.Length]}"), invoker, CancellationToken.None);
                         await socket.SendAsync(identify, WebSocketMessageType.Text, true, CancellationToken.None);
                         sockets[i] = socket;
                     }
+                    catch (Exception e) when (e is WebSocketException or HttpRequestException or IOException)
+                    {
+                        socket.Dispose();
+                        Interlocked.Increment(ref refused);
+                    }
                     finally { gate.Release(); }
                 }));
+            ReportRefused(address, refused);
             using var stop = WatchFromGo(seconds);
-            await Task.WhenAll(sockets.Select((s, i) => Task.Run(() => ReceiveAsync(s, rows[i], stop.Token))));
-            foreach (var socket in sockets) socket.Abort();
+            await Task.WhenAll(sockets.Select((s, i) => s is null ? Task.CompletedTask : Task.Run(() => ReceiveAsync(s, rows[i], stop.Token))));
+            foreach (var socket in sockets) socket?.Abort();
         }
         else
         {
             var local = System.Net.IPAddress.Parse(address);
             var sockets = new (System.Net.Sockets.Socket Socket, byte[] Leftover)[count];
-            Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = 32 }, i => sockets[i] = RawReceiver.Open(local, ports[i % ports.Length], identify));
+            Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = 32 }, i =>
+            {
+                try { sockets[i] = RawReceiver.Open(local, ports[i % ports.Length], identify); }
+                catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException) { Interlocked.Increment(ref refused); }
+            });
+            ReportRefused(address, refused);
             int threads = Math.Max(1, settings.Int("receive-threads", 1));
             using var stop = WatchFromGo(seconds);
             var readers = Enumerable.Range(0, threads).Select(t =>
             {
-                var thread = new Thread(() => RawReceiver.Receive(sockets, Enumerable.Range(0, count).Where(i => i % threads == t).ToList(),
+                var thread = new Thread(() => RawReceiver.Receive(sockets, Enumerable.Range(0, count).Where(i => i % threads == t && sockets[i].Socket is not null).ToList(),
                     (i, text, now) => { int counter = RawReceiver.NormalCounter(text); if (counter >= 0) rows[i].Stamp(counter, now); }, stop.Token))
                 { IsBackground = true, Name = "receiver" };
                 thread.Start();
                 return thread;
             }).ToList();
             foreach (var thread in readers) thread.Join();
-            foreach (var (socket, _) in sockets) socket.Dispose();
+            foreach (var (socket, _) in sockets) socket?.Dispose();
         }
         // The whole worker's line per counter value, then one per front end (marked "f{k}"), for the breakdown.
         var lines = new List<string>();
@@ -137,6 +160,14 @@ static class Watchers
         int repeated = rows.Sum(r => r.Repeated), outOfOrder = rows.Sum(r => r.OutOfOrder);
         if (repeated > 0 || outOfOrder > 0) Console.WriteLine($"{address}: {repeated} counters received twice, {outOfOrder} out of order");
         return 0;
+    }
+
+    private const string RefusedSuffix = " sockets refused";
+
+    // Sockets the server refused, told to the bench before "ready": the spread is measured over the open ones.
+    private static void ReportRefused(string address, int refused)
+    {
+        if (refused > 0) Console.WriteLine($"{address}: {refused}{RefusedSuffix}");
     }
 
     // Says "ready", then watches for the given stretch once the bench says "go" (when every worker is ready).
@@ -181,10 +212,8 @@ static class Watchers
                 var result = await socket.ReceiveAsync(buffer.AsMemory(), ct);
                 long now = Stopwatch.GetTimestamp();
                 if (result.MessageType == WebSocketMessageType.Close) return;
-                var text = buffer.AsSpan(0, result.Count);
-                if (!text.StartsWith("normal-timer,"u8)) continue;
-                if (!int.TryParse(text["normal-timer,".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int counter)) continue;
-                row.Stamp(counter, now);
+                int counter = RawReceiver.NormalCounter(buffer.AsSpan(0, result.Count));
+                if (counter >= 0) row.Stamp(counter, now);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { }
