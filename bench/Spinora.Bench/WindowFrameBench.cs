@@ -40,7 +40,7 @@ static class WindowFrameBench
         if (backend.SaveScreenshot(shot)) Console.WriteLine("spin screenshot: " + shot);
         var (spin, bareSpin) = Alternate(host, frames, () => room.rig.wheel.ball.spinning);
         if (!SetUp.Check(spin.Frames >= frames / 2, $"the ball stopped after {spin.Frames} frames")) return 1;
-        Print("spin (empty table, the ball running)", spin, bareSpin);
+        Print($"spin (empty table, the ball running; {backend.MeshDraws} mesh draws, {backend.WorldTextCounts.drawn} world texts drawn)", spin, bareSpin);
 
         // The camera's glide to the wheel over the busy room: every frame drawn in full.
         if (!room.LayTable(piles: true)) return 1;
