@@ -8,7 +8,7 @@ using System.Text;
 
 // The bench across processes: a PostgreSQL (disk syncs on) and a Redis of its own, N front ends on them, and the
 // load from worker processes of this bench, so neither the clients' sockets nor their CPU sit in one process.
-//   --cluster 4 [--sockets 40000] [--fanout-workers 4] [--steps 10] [--bet-workers 4] [--bet-clients 16] [--bet-seconds 10]
+//   --cluster 4 [--sockets 40000] [--fanout-workers 4] [--steps 10] [--bet-workers 4] [--bet-clients 16] [--bet-seconds 10] [--bet-warmup 6]
 //     [--pgbench-seconds 10]
 // It prints the counter spread across every front end's sockets (first to last arrival of each step, the clocks of
 // all workers being the machine's one monotonic clock), the bets requests per second with p50 and p99 over the
@@ -26,6 +26,10 @@ static class ClusterBench
         int betWorkers = settings.Int("bet-workers", 4);
         int betClients = settings.Int("bet-clients", 16);
         double betSeconds = settings.Double("bet-seconds", 10);
+        // Fresh bet workers, and front ends whose bet path is new, compile it again while they run (tiered
+        // compilation) for some 4 s under this load; measured after 2 s the figure was that of the warm-up, a fifth
+        // below what they reach once it is done.
+        double betWarmup = settings.Double("bet-warmup", 6);
         int pgbenchSeconds = settings.Int("pgbench-seconds", 10);
         string dir = Path.Combine(Path.GetTempPath(), "spinora-cluster-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -69,7 +73,7 @@ static class ClusterBench
                 var process = Process.Start(new ProcessStartInfo("dotnet",
                 [
                     self, "--bets-worker", "1", "--address", $"127.0.0.{100 + w}", "--logins", string.Join(',', betLogins.Skip(w * betClients).Take(betClients)), "--ports", gamePorts,
-                    "--seconds", betSeconds.ToString(CultureInfo.InvariantCulture), "--out", output,
+                    "--seconds", betSeconds.ToString(CultureInfo.InvariantCulture), "--warmup", betWarmup.ToString(CultureInfo.InvariantCulture), "--out", output,
                 ]))!;
                 children.Add(process);
                 betProcesses.Add((process, output));
@@ -77,7 +81,7 @@ static class ClusterBench
             foreach (var (process, _) in betProcesses) await process.WaitForExitAsync();
             var latencies = betProcesses.SelectMany(b => File.ReadAllLines(b.Out)).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToList();
             latencies.Sort();
-            Console.WriteLine($"bets: {betWorkers} processes x {betClients} clients over {fronts} front ends on PostgreSQL for {betSeconds:F0} s");
+            Console.WriteLine($"bets: {betWorkers} processes x {betClients} clients over {fronts} front ends on PostgreSQL for {betSeconds:F0} s, after {betWarmup:F0} s of warm-up");
             if (latencies.Count > 0)
                 Console.WriteLine($"bets: {latencies.Count} answered = {latencies.Count / betSeconds:F0} requests/s; latency p50 {Stats.Percentile(latencies, 50):F2} ms, p99 {Stats.Percentile(latencies, 99):F2} ms, max {latencies[^1]:F2} ms");
 
@@ -189,7 +193,7 @@ static class ClusterBench
         using var http = new HttpClient(handler);
         var latencies = new ConcurrentBag<double>();
         var refused = new ConcurrentDictionary<string, int>();
-        var warm = TimeSpan.FromSeconds(2);
+        var warm = TimeSpan.FromSeconds(settings.Double("warmup", 2));
         await Task.WhenAll(logins.Select((login, i) => Task.Run(async () =>
         {
             int port = ports[i % ports.Length];
