@@ -97,17 +97,23 @@ internal sealed class SocketHub
     // Sockets a sender worker takes at the least; below twice this one worker (the caller) sends to all.
     private const int MinPartition = 512;
 
+    // Partitions a core: a worker that finishes early takes a partition still waiting instead of idling while a
+    // slower one (on a busy core) ends its own. Measured here, two a core against one: 16,000 sockets on one front end,
+    // the step's p50 34-37 ms against 36-41 and its p99 42 against 42-48; 40,000 on four, p99 89-98 against 97-104.
+    // Fewer than the cores do worse: four in all, 126 ms for the 16,000.
+    private const int PartitionsPerCore = 2;
+
     /// <summary>Queues one text to every registered socket; the text is encoded once. The sockets are cut into a few
-    /// partitions, one per sender worker (at most one per core), and each worker sends to its own partition's sockets
-    /// in turn, the caller taking the first: an idle socket's send happens right there, so a counter reaches thousands
-    /// of sockets without a task of each socket being woken. It returns once every partition is queued: a partition
-    /// still waiting for a worker is taken by the caller, and what the caller sends next (the next counter, a player's
-    /// win after the outcome) cannot overtake this text on any socket.</summary>
+    /// partitions (two per core at most), and the sender workers send to a partition's sockets in turn, the caller
+    /// taking the first: an idle socket's send happens right there, so a counter reaches thousands of sockets without
+    /// a task of each socket being woken. It returns once every partition is sent: a partition still waiting for a
+    /// worker is taken by the caller, and what the caller sends next (the next counter, a player's win after the
+    /// outcome) cannot overtake this text on any socket.</summary>
     public void Broadcast(string text)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
         var sockets = CurrentSockets();
-        int partitions = Math.Clamp(sockets.Length / MinPartition, 1, Environment.ProcessorCount);
+        int partitions = Math.Clamp(sockets.Length / MinPartition, 1, PartitionsPerCore * Environment.ProcessorCount);
         int size = (sockets.Length + partitions - 1) / partitions;
         if (partitions == 1)
         {
