@@ -204,7 +204,9 @@ internal sealed class SqliteStore : Store
         {
             _log.LogError(e, "database commit failed; {Count} writes refused", batch.Count);
             try { db.Exec("ROLLBACK;"); } catch (SqliteException) { /* nothing was open */ }
+            // Every write of the batch is answered, refused, as when the commit of a whole batch fails.
             foreach (var item in batch) item.Fail(e);
+            foreach (var item in batch) item.Publish();
             return;
         }
         foreach (var item in batch) item.Publish();

@@ -213,6 +213,28 @@ public class SqliteStorageTests(SqliteStorageFixture fixture) : StorageSuite(fix
     [Fact] public Task Many_bets_at_once_answered_and_stored() => Many_bets_at_once_are_each_answered_with_what_was_stored();
     [Fact] public Task Refused_bets_leave_neighbours_answered() => Refused_bets_among_many_leave_their_neighbours_answered();
     [Fact] public Task Failing_grouped_write_fails_alone() => A_failing_grouped_write_fails_alone_and_its_neighbours_commit();
+
+    [Fact]
+    public async Task A_batch_whose_transaction_breaks_answers_every_write()
+    {
+        var store = fixture.Service<Spinora.Server.Storage.Store>();
+        using var started = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        // The writer is held by a first write, so the next two are taken together: one refused (the batch then runs
+        // write by write), one that ends the transaction under the writer, so the batch's own statements fail.
+        var holding = store.WriteAsync(db => { started.Set(); gate.Wait(TimeSpan.FromSeconds(10)); return 0; });
+        Assert.True(started.Wait(TimeSpan.FromSeconds(10)));
+        var refused = store.WriteAsync<int>(_ => throw new InvalidOperationException("refused"));
+        var breaking = store.WriteAsync(db => { db.Exec("COMMIT;"); return 1; });
+        gate.Set();
+        Assert.Equal(0, await holding);
+        var both = Task.WhenAll(refused, breaking);
+        Assert.Same(both, await Task.WhenAny(both, Task.Delay(TimeSpan.FromSeconds(10))));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => refused);
+        await Assert.ThrowsAnyAsync<Exception>(() => breaking);
+        // The writer goes on.
+        Assert.Equal(2, await store.WriteAsync(_ => 2));
+    }
 }
 
 public class PostgresStorageTests(PostgresStorageFixture fixture) : StorageSuite(fixture), IClassFixture<PostgresStorageFixture>
