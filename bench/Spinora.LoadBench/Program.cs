@@ -10,7 +10,7 @@ using Spinora.Rules;
 
 // Load bench for the game server, run as a process apart from it, on loopback only.
 //   dotnet run -c Release --project bench/Spinora.LoadBench -- [--players 10000] [--steps 15] [--bet-seconds 10]
-//     [--bet-workers 64] [--max-bets 200000] [--server-dll PATH]
+//     [--bet-workers 64] [--max-bets 1000000] [--server-dll PATH]
 //     [--flood SECONDS [--max-sockets N] [--flood-over N] [--switchers N] [--switch-ms N] [--flood-addresses N] [--identify-seconds N]]
 //     [--show-steps 1]
 //   dotnet run -c Release --project bench/Spinora.LoadBench -- --cluster 4 [--sockets 40000] ... (see Cluster.cs)
@@ -39,7 +39,8 @@ int players = settings.Int("players", flood ? 5_000 : 10_000);
 int steps = settings.Int("steps", flood ? Math.Max(3, (int)floodSeconds - 5) : 15);
 double betSeconds = settings.Double("bet-seconds", 10);
 int betWorkers = settings.Int("bet-workers", 64);
-int maxBets = settings.Int("max-bets", 200_000);
+// Far above what 10 s can take: at 200,000 a quiet machine's run stopped at the cap, and its figure read 20,000/s flat.
+int maxBets = settings.Int("max-bets", 1_000_000);
 int switchers = settings.Int("switchers", 200);
 int maxSockets = settings.Int("max-sockets", players + switchers + 3_000);
 int floodOver = settings.Int("flood-over", 2_000);
