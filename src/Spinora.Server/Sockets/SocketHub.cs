@@ -106,7 +106,7 @@ internal sealed class SocketHub
     /// <summary>Queues one text to every registered socket; the text is encoded once. The sockets are cut into a few
     /// partitions (two per core at most), and the sender workers send to a partition's sockets in turn, the caller
     /// taking the first: an idle socket's send happens right there, so a counter reaches thousands of sockets without
-    /// a task of each socket being woken. It returns once every partition is sent: a partition still waiting for a
+    /// a task of each socket being woken. It returns once every partition is queued: a partition still waiting for a
     /// worker is taken by the caller, and what the caller sends next (the next counter, a player's win after the
     /// outcome) cannot overtake this text on any socket.</summary>
     public void Broadcast(string text)
