@@ -24,7 +24,7 @@ static class WindowFrameBench
         await using var room = await SignedInRoom.OpenAsync("windowframe", WheelKind.European, backend);
         if (room == null) return 1;
         var host = room.host;
-        Console.WriteLine($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {frames} frames each");
+        Console.WriteLine($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {frames} frames each; {(backend.PartialPresent ? "only the changed places put on the window" : "the whole window put each frame")}");
 
         if (!room.LayTable(piles: true)) return 1;
         host.RunFrames(5);

@@ -180,6 +180,7 @@ public sealed partial class RaylibBackend
         if (_damageCount == 0 && !whole)
         {
             LastPresentedArea = 0;
+            if (_backBufferKept) _putCount = 0;
             return;
         }
         if (cam != null && !prepared) PrepareMeshes(cam, world, _meshStates);
@@ -234,6 +235,7 @@ public sealed partial class RaylibBackend
         }
         Rlgl.DisableScissorTest();
         LastPresentedArea = area;
+        if (!whole && _backBufferKept) _putCount = _damageCount;
     }
 
     /// <summary>Draws the still meshes' depth again instead of copying the still layer's, as where the window's depth

@@ -161,6 +161,7 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         SettleMultisampling(options.Multisampling, samples);
         // Only a software rasteriser keeps its layers between frames, and with them the window's back buffer.
         BackBufferKept = !Multisampling && IsSoftware(Renderer) && ProbeKeptBackBuffer();
+        ProbeSubPresent();
         if (_askedFullscreen) Fullscreen = true;
         LoadShader();
         OpenAudio();
@@ -177,8 +178,9 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
         }
         catch (Exception e) { Log.Exception(e, "releasing unused uploads"); }
         Raylib.BeginDrawing();
+        _putCount = -1;
         DrawFrame(host);
-        Raylib.EndDrawing();
+        EndFrame();
         // EndDrawing polls the input events: take them before the next poll clears them.
         Latch();
     }
@@ -217,6 +219,8 @@ public sealed partial class RaylibBackend : IBackend, IAudioOutput
             DrawFrame(_lastHost);
             Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
+            // What it drew again counts as shown, though it never went to the window: the next frame puts all of it.
+            _putWholeNext = true;
             var ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
             return ok && File.Exists(full);

@@ -232,6 +232,46 @@ public sealed class FrameCacheWindowTests(ITestOutputHelper output) : IDisposabl
         Assert.InRange(Compare(backend, "no-camera"), 0, tolerance);
     }
 
+    // A frame that changed only a few places puts only those on the window; the window must still show the whole
+    // frame, as the back buffer holds it: read back from the X server, pixel for pixel.
+    [WindowFact]
+    public void Putting_only_the_changed_places_on_the_window_leaves_it_showing_the_whole_frame()
+    {
+        Directory.CreateDirectory(_dir);
+        var backend = new RaylibBackend();
+        using var host = new Host(backend, new HostOptions { DataDir = _dir });
+        host.Step(); // the window opens
+        Assert.True(backend.PartialPresent, "Mesa's GLX puts part of a back buffer on the window");
+        backend.WholePutEvery = TimeSpan.FromHours(1); // no mending put in the middle of the checks
+        var table = Table.Build();
+        var canvas = UIFactory.CreateCanvas();
+        var label = UIFactory.CreateLabel(canvas.transform, "Figure", "Balance: 100", 28);
+        label.rectTransform.anchoredPosition = new Vector2(-300, -300);
+        host.RunFrames(15);
+        int w = backend.Width, h = backend.Height;
+        Assert.Equal(0, WindowPixels.DifferFromBackBuffer(w, h));
+
+        var puts = backend.PartialPuts;
+        for (var i = 0; i < 6; i++)
+        {
+            // The ball at one side, the label at the other: two places a frame.
+            table.ball.transform.position += new Vector3(-0.2f, 0, 0.1f);
+            label.text = "Balance: " + (100 + i * 1111);
+            host.Step();
+            Assert.Equal(0, WindowPixels.DifferFromBackBuffer(w, h));
+        }
+        host.Step(); // nothing changed: nothing put
+        Assert.Equal(0, backend.LastPresentedArea);
+        Assert.Equal(0, WindowPixels.DifferFromBackBuffer(w, h));
+        Assert.InRange(backend.PartialPuts - puts, 4, 7);
+
+        // A screenshot draws the frame again into the back buffer alone: the frame after it puts all of it.
+        label.text = "Balance: 1";
+        Assert.True(backend.SaveScreenshot(Path.Combine(_dir, "between.png")));
+        host.Step();
+        Assert.Equal(0, WindowPixels.DifferFromBackBuffer(w, h));
+    }
+
     // A screen of UI over the camera's background with no mesh (the login's) needs nothing of the still layer: its
     // frames clear the window where they would copy the layer. The copy's first use compiles the rasteriser's copy
     // programs (about 0.1 s under llvmpipe), so that waits for the frame after the first, and a room finds it ready.
