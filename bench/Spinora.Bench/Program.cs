@@ -8,13 +8,14 @@ using Spinora.Engine;
 // frame that writes them. Run in Release: dotnet run -c Release --project bench/Spinora.Bench [-- --objects N --frames N]
 // With --startup [RUNS] (needs a display: xvfb-run): start to first frame of the game against a bare Raylib-cs program.
 // With --room-speed [--spins N]: the headless host's speed in a signed-in room with the ball running, busy and empty.
-// With --window-frame [--frames N] (a display): a busy room's and a spin's frame in the window against a bare Raylib-cs loop.
+// With --window-frame [--frames N] [--whole-swap] (a display): a busy room's and a spin's frame in the window against a bare
+// Raylib-cs loop; --whole-swap puts the whole window on the screen each frame, not only its changed places.
 // With --gpu-cache [LOADS] (a display too): the window backend's uploads after loading a room that many times (20).
 GameStatics.Register();
 if (Array.IndexOf(args, "--startup") is var si and >= 0)
     return StartupBench.Run(si + 1 < args.Length && int.TryParse(args[si + 1], out var runs) ? runs : 10);
 if (Array.IndexOf(args, "--window-frame") is var wi and >= 0)
-    return await WindowFrameBench.Run(Arg("--frames", 300));
+    return await WindowFrameBench.Run(Arg("--frames", 300), wholeSwap: Array.IndexOf(args, "--whole-swap") >= 0);
 if (Array.IndexOf(args, "--room-speed") is var ri and >= 0)
     return await RoomSpeedBench.Run(Arg("--spins", 10));
 if (Array.IndexOf(args, "--gpu-cache") is var gi and >= 0)

@@ -17,13 +17,14 @@ using RColor = Raylib_cs.Color;
 /// </summary>
 static class WindowFrameBench
 {
-    public static async Task<int> Run(int frames)
+    public static async Task<int> Run(int frames, bool wholeSwap)
     {
         if (!RaylibBackend.DisplayAvailable) { Console.WriteLine("--window-frame needs a display (xvfb-run)"); return 1; }
         var backend = new RaylibBackend();
         await using var room = await SignedInRoom.OpenAsync("windowframe", WheelKind.European, backend);
         if (room == null) return 1;
         var host = room.host;
+        if (wholeSwap) backend.PartialPresent = false;
         Console.WriteLine($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {frames} frames each; {(backend.PartialPresent ? "only the changed places put on the window" : "the whole window put each frame")}");
 
         if (!room.LayTable(piles: true)) return 1;

@@ -189,10 +189,13 @@ public sealed partial class RaylibBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, from);
         Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, to);
-        int x0 = (int)r.x, x1 = (int)r.xMax, y0 = h - (int)r.yMax, y1 = h - (int)r.y;
+        var (x0, y0, x1, y1) = GlPixels(r, h);
         RlBlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, what);
         Rlgl.BindFramebuffer(GL_FRAMEBUFFER, 0);
     }
+
+    /// <summary>A screen rectangle's pixels as GL counts them (rows from the bottom), where the copies and puts go.</summary>
+    static (int x0, int y0, int x1, int y1) GlPixels(Rect r, int h) => ((int)r.x, h - (int)r.yMax, (int)r.xMax, h - (int)r.y);
 
     bool EnsureLayers(int w, int h)
     {

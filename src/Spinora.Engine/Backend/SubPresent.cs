@@ -75,14 +75,11 @@ public sealed partial class RaylibBackend
         PartialPuts++;
         var drawable = GlxGetCurrentDrawable();
         var h = Height;
+        // Each place as the still layer is copied into it; what the frame drew there is scissored within it.
         for (var i = 0; i < _putCount; i++)
         {
-            var d = _damage[i];
-            var x0 = (int)MathF.Floor(d.x);
-            var y0 = (int)MathF.Floor(d.y);
-            var x1 = (int)MathF.Ceiling(d.xMax);
-            var y1 = (int)MathF.Ceiling(d.yMax);
-            if (x1 > x0 && y1 > y0) GlxCopySubBufferMESA(_glxDisplay, drawable, x0, h - y1, x1 - x0, y1 - y0);
+            var (x0, y0, x1, y1) = GlPixels(_damage[i], h);
+            if (x1 > x0 && y1 > y0) GlxCopySubBufferMESA(_glxDisplay, drawable, x0, y0, x1 - x0, y1 - y0);
         }
         Raylib.PollInputEvents();
     }
