@@ -31,6 +31,16 @@ public sealed class LookWindowTests(ITestOutputHelper output)
             output.WriteLine("screenshot: " + path);
         }
 
+        // What the game logged, to say where a wait that failed went.
+        var lines = new List<string>();
+        Log.MessageLogged += (m, _, t) => { lock (lines) lines.Add(t + " " + m); };
+        string Where(string what)
+        {
+            lock (lines)
+                return $"{what}: scene {SceneManager.GetActiveScene().buildIndex}, frame {Time.frameCount}, t {Time.timeAsDouble:F2}; last lines:\n"
+                    + string.Join("\n", lines.TakeLast(30));
+        }
+
         Scenes.RegisterAll();
         SceneManager.LoadScene(0);
         host.RunFrames(3);
@@ -69,7 +79,7 @@ public sealed class LookWindowTests(ITestOutputHelper output)
 
         Prefs.SetString(PrefKeys.winAmount, "5400");
         rig.flow.popup.Show();
-        Assert.True(host.RunUntil(() => rig.flow.popup.closeButton!.gameObject.activeSelf, 30));
+        Assert.True(host.RunUntil(() => rig.flow.popup.closeButton!.gameObject.activeSelf, 30), Where("the popup's close button did not show"));
         Assert.All(rig.flow.popup.stars, s => Assert.Same(Pictures.Star, s.GetComponent<Image>()!.sprite));
         Shot("popup");
         rig.flow.popup.OnClickClose();
