@@ -83,7 +83,9 @@ public class ServerFixture : IAsyncLifetime
     public async Task WaitForSocketsAsync(long playerId, int count)
     {
         var hub = Server.Services.GetRequiredService<Spinora.Server.Sockets.SocketHub>();
-        for (int i = 0; i < 500 && hub.CountFor(playerId) != count; i++) await Task.Delay(10);
+        // Registration follows each socket's identification; thousands of them on a busy machine take seconds.
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (hub.CountFor(playerId) != count && DateTime.UtcNow < until) await Task.Delay(10);
         Assert.Equal(count, hub.CountFor(playerId));
     }
 

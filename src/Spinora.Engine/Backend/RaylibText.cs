@@ -89,8 +89,21 @@ internal sealed class RaylibText : IDisposable
             return (_fallback, pixelSize, pixelSize / 10f);
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        DropGlyphImages(font);
         _fonts[(bold, px)] = font;
         return (font, px, 0);
+    }
+
+    // The loader keeps a copy of every glyph's pixels beside the atlas, for drawing text into images on the CPU,
+    // which nothing here does: texts draw from the atlas and measure from the glyphs' metrics. Freed, and nulled so
+    // that unloading the font frees nothing twice.
+    static unsafe void DropGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     public Vector2 Measure(string text, float pixelSize, bool bold)

@@ -37,7 +37,8 @@ public sealed class LookWindowTests(ITestOutputHelper output)
         string Where(string what)
         {
             lock (lines)
-                return $"{what}: scene {SceneManager.GetActiveScene().buildIndex}, frame {Time.frameCount}, t {Time.timeAsDouble:F2}; last lines:\n"
+                return $"{what}: scene {SceneManager.GetActiveScene().buildIndex}, frame {Time.frameCount}, t {Time.timeAsDouble:F2}, "
+                    + $"running {host.IsRunning}, quit asked {host.QuitRequested}, window close asked {host.Backend.CloseRequested}; last lines:\n"
                     + string.Join("\n", lines.TakeLast(30));
         }
 
