@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Spinora.Server.Accounts;
@@ -31,8 +32,8 @@ internal static class AccountEndpoints
     }
 
     /// <summary>What a password check needs: the accounts, the limits on guessing, and the log of refusals.</summary>
-    internal readonly record struct PasswordServices(HttpContext Context, AccountStore Accounts, LoginLimiter Limiter, SignIns SignIns,
-        PasswordCheck Check, RefusalLog Refusals, ILogger<AccountStore> Log);
+    internal readonly record struct PasswordServices(HttpContext Context, [property: FromServices] AccountStore Accounts, [property: FromServices] LoginLimiter Limiter, [property: FromServices] SignIns SignIns,
+        [property: FromServices] PasswordCheck Check, [property: FromServices] RefusalLog Refusals, [property: FromServices] ILogger<AccountStore> Log);
 
     private static async Task<IResult> Login([AsParameters] PasswordServices services, Bus bus, KnownAddresses knownAddresses)
     {

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Spinora.Server.Accounts;
@@ -24,7 +25,7 @@ internal static class AdminEndpoints
         routes.Web.MapPost("/admin/balance", SetBalance);
 
     /// <summary>What the balance change reaches: the records, and the bus to the player's sockets.</summary>
-    internal readonly record struct BalanceServices(Store Store, AccountStore Accounts, Cluster.Bus Bus, ServerOptions Options, ILogger<AccountStore> Log);
+    internal readonly record struct BalanceServices([property: FromServices] Store Store, [property: FromServices] AccountStore Accounts, [property: FromServices] Cluster.Bus Bus, [property: FromServices] ServerOptions Options, [property: FromServices] ILogger<AccountStore> Log);
 
     private static async Task<IResult> SetBalance(HttpContext context, [AsParameters] BalanceServices services)
     {

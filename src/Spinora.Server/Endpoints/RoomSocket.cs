@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -14,8 +15,8 @@ internal static class RoomSocket
         routes.Game.Map("/", Accept);
 
     /// <summary>What a socket is served with: its caps, the hub it joins, and the server's stop.</summary>
-    internal readonly record struct SocketServices(SocketHub Hub, ConnectionLimits Limits, RefusalLog Refusals, ServerOptions Options,
-        IHostApplicationLifetime Lifetime, ILogger<SocketHub> Log);
+    internal readonly record struct SocketServices([property: FromServices] SocketHub Hub, [property: FromServices] ConnectionLimits Limits, [property: FromServices] RefusalLog Refusals, [property: FromServices] ServerOptions Options,
+        [property: FromServices] IHostApplicationLifetime Lifetime, [property: FromServices] ILogger<SocketHub> Log);
 
     private static async Task Accept(HttpContext context, [AsParameters] SocketServices services)
     {
