@@ -34,6 +34,7 @@ public sealed class LookWindowTests(ITestOutputHelper output)
         // What the game logged, to say where a wait that failed went.
         var lines = new List<string>();
         Log.MessageLogged += (m, _, t) => { lock (lines) lines.Add(t + " " + m); };
+        SceneManager.sceneLoaded += scene => { lock (lines) lines.Add($"scene {scene.buildIndex} loaded at frame {Time.frameCount}"); };
         string Where(string what)
         {
             lock (lines)
