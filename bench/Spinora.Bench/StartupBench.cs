@@ -39,7 +39,8 @@ static class StartupBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game / bare, median of the pairs: {ratios.Median:F2}"));
 
             // Memory: the resident set of each, a few seconds in.
-            var roomRss = Rss(game, ["--scene", "2", "--data-dir", data], 10);
+            // The room counts only once its player is signed in (the embedded server's line says so).
+            var roomRss = Rss(game, ["--scene", "2", "--data-dir", data], 10, mustSee: " signed in from ");
             var bareRss = Rss(bare, ["--hold", "12"], 10);
             if (roomRss is { } r && bareRss is { } br)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -78,13 +79,19 @@ static class StartupBench
         return self;
     }
 
-    // The process's resident set (VmRSS, KiB) after the given seconds; the process is stopped then.
-    static long? Rss(string dll, string[] args, double seconds)
+    // The process's resident set (VmRSS, KiB) after the given seconds; the process is stopped then. With mustSee, only
+    // when its output held that text by then (the set-up it names took).
+    static long? Rss(string dll, string[] args, double seconds, string? mustSee = null)
     {
         using var p = Process.Start(Start(dll, args))!;
-        p.ErrorDataReceived += (_, _) => { };
+        var seen = mustSee is null;
+        void Look(string? line)
+        {
+            if (line != null && mustSee != null && line.Contains(mustSee, StringComparison.Ordinal)) Volatile.Write(ref seen, true);
+        }
+        p.ErrorDataReceived += (_, e) => Look(e.Data);
         p.BeginErrorReadLine();
-        p.OutputDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) => Look(e.Data);
         p.BeginOutputReadLine();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         long? kb = null;
@@ -98,6 +105,11 @@ static class StartupBench
         if (!p.HasExited) p.Kill(entireProcessTree: true);
         p.WaitForExit(10_000);
         if (kb is null) Console.WriteLine($"not measured: the memory of {Path.GetFileName(dll)} (it stopped before {seconds} s)");
+        else if (!Volatile.Read(ref seen))
+        {
+            Console.WriteLine($"not measured: the memory of {Path.GetFileName(dll)} (its output had no \"{mustSee!.Trim()}\" within {seconds} s)");
+            return null;
+        }
         return kb;
     }
 }
