@@ -49,9 +49,12 @@ public class CommandLineTests
 }
 
 /// <summary>The built exe's answer to its command line: exit code and first line, before any server or window starts.</summary>
-public class CommandLineExitTests
+public class CommandLineExitTests : IDisposable
 {
     static readonly string BlockingFile = Path.Combine(Path.GetTempPath(), "spinora-not-a-folder-" + Environment.ProcessId);
+
+    // The file a case puts where a folder should be goes with the case, so no run leaves it in the temp folder.
+    public void Dispose() => File.Delete(BlockingFile);
 
     static (int code, string first, string all) RunExe(string[] args, bool withDisplay, string display = ":99")
     {
