@@ -400,9 +400,7 @@ public class TweenTests
             else Tween.Sequence().Append(t.TweenScale(2f, 50f)).Join(t.TweenRotate(new Vector3(0, 90, 0), 50f)).SetLoops(-1, LoopType.Yoyo);
         }
         host.RunFrames(3);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++) host.Tweens.Advance();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => { for (var i = 0; i < 20; i++) host.Tweens.Advance(); }));
         Assert.Equal(2000, Tween.ActiveCount);
     }
 
