@@ -96,7 +96,8 @@ public sealed partial class RaylibBackend
         MemoryRelease.AfterSceneLoad();
     }
 
-    /// <summary>Counts and sizes of what is uploaded now (vertex data as sent, pictures as RGBA, sounds as 16-bit samples).</summary>
+    /// <summary>Counts and sizes of what is uploaded now (vertex data as sent, pictures as RGBA, sounds as 16-bit samples,
+    /// font atlases in their own format).</summary>
     public unsafe RenderCacheStats CacheStats
     {
         get

@@ -196,7 +196,8 @@ internal sealed class RaylibText : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    /// <summary>Font atlases loaded and their pixel bytes (one byte-sized RGBA texel each, as uploaded).</summary>
+    /// <summary>Font atlases loaded and their pixel bytes, in the format each was uploaded in (the loader makes them
+    /// grey and alpha, two bytes a texel).</summary>
     public (int count, long bytes) AtlasStats
     {
         get
@@ -207,7 +208,7 @@ internal sealed class RaylibText : IDisposable
             {
                 if (f.Texture.Id == _fallback.Texture.Id) continue;
                 n++;
-                bytes += (long)f.Texture.Width * f.Texture.Height * 4;
+                bytes += Raylib.GetPixelDataSize(f.Texture.Width, f.Texture.Height, f.Texture.Format);
             }
             return (n, bytes);
         }
