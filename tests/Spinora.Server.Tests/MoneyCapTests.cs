@@ -60,7 +60,11 @@ public class MoneyCapTests(CapFixture fixture) : IClassFixture<CapFixture>
             Assert.NotNull(await socket.WaitForAsync(m => m.StartsWith("green-timer,", StringComparison.Ordinal) && int.Parse(m.Split(',')[1]) >= 37));
             placed = (await Api.BetAsync(player.Id, "5", ("red", 1000))).Status == HttpStatusCode.OK;
             // Before the draw: 7000 with up to 2000 to come, so 8001 and more cannot be set.
-            if (placed) Assert.Equal(HttpStatusCode.BadRequest, (await Api.AdminAsync(ServerFixture.OperatorToken, ("id", id), ("balance", "8001"))).Status);
+            if (!placed) continue;
+            Assert.Equal(HttpStatusCode.BadRequest, (await Api.AdminAsync(ServerFixture.OperatorToken, ("id", id), ("balance", "8001"))).Status);
+            // A manual round counts it too: 7000 - 1500 + 3000 is within the cap, but not with the 2000 still to come.
+            Assert.Equal((HttpStatusCode.Conflict, "the balance would pass its limit"), await Api.BetAsync(player.Id, "1", ("red", 1500)));
+            Assert.Equal(HttpStatusCode.OK, (await Api.BetAsync(player.Id, "1", ("red", 500))).Status);
         }
         Assert.True(placed);
     }

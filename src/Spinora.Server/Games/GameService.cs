@@ -73,16 +73,33 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
     private Reply? Place(Db db, long customerId, string gameType, BetSlip slip, Answer answer)
     {
         bool manual = GameTypes.IsManual(gameType);
-        // What the bet is checked against, read together (one round trip on PostgreSQL): the balance, its row locked;
-        // the bets still waiting for their draw; and the seed of a manual round, or the timed round the bet joins.
-        var read = db.QueryMany(AccountStore.BalanceForUpdateRows(db, customerId), PendingRows(db, customerId),
-            manual ? FairnessStore.CurrentSeedRows(customerId) : OpenRoundToJoin(db, gameType));
-        if (read[0] is not [long current]) return new Reply(false, "unknown player");
+        // What the bet is checked against: the balance, its row locked; the bets still waiting for their draw; and the
+        // seed of a manual round, or the timed round the bet joins. Read together (one round trip on PostgreSQL); for a
+        // manual bet in one statement, the waiting bets read only when there are any (they seldom are).
+        long current;
+        List<object> pending;
+        SeedRow? found = null;
+        object? roundRow = null;
+        if (manual)
+        {
+            if (db.QueryMany(ManualReadRows(db, customerId))[0] is not [ManualRead read]) return new Reply(false, "unknown player");
+            current = read.Balance;
+            found = read.Seed;
+            pending = read.Waiting ? db.QueryMany(PendingRows(db, customerId))[0] : [];
+        }
+        else
+        {
+            var read = db.QueryMany(AccountStore.BalanceForUpdateRows(db, customerId), PendingRows(db, customerId), OpenRoundToJoin(db, gameType));
+            if (read[0] is not [long balance]) return new Reply(false, "unknown player");
+            current = balance;
+            pending = read[1];
+            roundRow = read[2].FirstOrDefault();
+        }
         if (slip.Total > current) return new Reply(false, "bets exceed the balance");
         // Whatever the draw, the balance must stay within the cap, with every bet still waiting for its draw paid too.
         try
         {
-            if (checked(current - slip.Total + slip.MaxReturn + PendingSum(read[1])) > _cap) return new Reply(false, OverCap);
+            if (checked(current - slip.Total + slip.MaxReturn + PendingSum(pending)) > _cap) return new Reply(false, OverCap);
         }
         catch (OverflowException)
         {
@@ -92,7 +109,7 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
 
         if (manual)
         {
-            var seed = FairnessStore.SeedOrNew(db, customerId, read[2].Cast<SeedRow>().FirstOrDefault());
+            var seed = FairnessStore.SeedOrNew(db, customerId, found);
             // A test's fixed pocket wins over the draw (its rounds then fail their fairness checks, as they should).
             int outcome = FixedPockets.TryGetValue(customerId, out int pocket) && slip.Table.HasNumber(pocket)
                 ? pocket : FairDraw.Manual(seed, slip.Table.PocketCount);
@@ -119,12 +136,29 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
             return new Reply(true, string.Create(CultureInfo.InvariantCulture, $"{outcome}:{balance}:{win}"));
         }
 
-        if (read[2].FirstOrDefault() is not ValueTuple<long, (long, long)?> round)
+        if (roundRow is not ValueTuple<long, (long, long)?> round)
             return new Reply(false, "betting is closed for this round");
         long id = FairnessStore.InsertChainGame(db, customerId, gameType, round.Item1, round.Item2, slip.Total, slip.Text, now);
         if (AccountStore.Change(db, customerId, -slip.Total, "stake", id, _cap) is null) throw new Refused("bets exceed the balance");
         return new Reply(true, id.ToString(CultureInfo.InvariantCulture));
     }
+
+    private sealed record ManualRead(long Balance, bool Waiting, SeedRow? Seed);
+
+    // A manual bet's reads in one statement: the balance (its row locked on PostgreSQL), whether any of the player's
+    // bets wait for their draw, and the player's unrevealed seed (none before their first round).
+    private static Rows ManualReadRows(Db db, long userId) => new(db.Postgres ? ManualReadPostgres : ManualReadSqlite, ManualReadOf, userId);
+
+    private static string ManualReadSql(string unsettled, string locked) =>
+        $"SELECT u.balance, EXISTS (SELECT 1 FROM games{unsettled} WHERE user_id = $1 AND settled_at IS NULL), "
+        + "s.commitment, s.user_id, s.seed, s.client_seed, s.nonce, s.revealed_at IS NOT NULL "
+        + $"FROM users u LEFT JOIN seeds s ON s.user_id = u.id AND s.revealed_at IS NULL WHERE u.id = $1{locked}";
+
+    private static readonly string ManualReadSqlite = ManualReadSql(" INDEXED BY games_unsettled", "");
+    private static readonly string ManualReadPostgres = ManualReadSql("", " FOR UPDATE OF u");
+
+    private static object ManualReadOf(System.Data.Common.DbDataReader r) => new ManualRead(r.GetInt64(0), r.GetBoolean(1),
+        r.IsDBNull(2) ? null : new SeedRow(r.GetString(2), r.GetInt64(3), (byte[])r[4], r.GetString(5), r.GetInt64(6), r.GetBoolean(7)));
 
     // The player's bets still waiting for their draw. Named, so the planner never walks the whole history of a busy
     // player through the other index on user_id.

@@ -116,9 +116,6 @@ internal static class FairnessStore
     /// <summary>The seed the player's next manual round plays under, made now when there is none.</summary>
     public static SeedRow CurrentSeed(Db db, long userId) => FindCurrentSeed(db, userId) ?? NewSeed(db, userId, Fairness.NewClientSeed());
 
-    /// <summary>The player's unrevealed seed: one row, or none before their first.</summary>
-    public static Rows CurrentSeedRows(long userId) => new($"SELECT {SeedColumns} FROM seeds WHERE user_id = $1 AND revealed_at IS NULL", SeedOf, userId);
-
     /// <summary>The seed found, or a new one made now when there was none.</summary>
     public static SeedRow SeedOrNew(Db db, long userId, SeedRow? found) => found ?? NewSeed(db, userId, Fairness.NewClientSeed());
 
