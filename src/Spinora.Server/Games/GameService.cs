@@ -151,14 +151,13 @@ internal sealed class GameService(Store store, ServerOptions options, RoomChains
 
     private static string ManualReadSql(string unsettled, string locked) =>
         $"SELECT u.balance, EXISTS (SELECT 1 FROM games{unsettled} WHERE user_id = $1 AND settled_at IS NULL), "
-        + "s.commitment, s.user_id, s.seed, s.client_seed, s.nonce, s.revealed_at IS NOT NULL "
-        + $"FROM users u LEFT JOIN seeds s ON s.user_id = u.id AND s.revealed_at IS NULL WHERE u.id = $1{locked}";
+        + $"{FairnessStore.SeedColumns} FROM users u LEFT JOIN seeds s ON s.user_id = u.id AND s.revealed_at IS NULL WHERE u.id = $1{locked}";
 
     private static readonly string ManualReadSqlite = ManualReadSql(" INDEXED BY games_unsettled", "");
     private static readonly string ManualReadPostgres = ManualReadSql("", " FOR UPDATE OF u");
 
     private static object ManualReadOf(System.Data.Common.DbDataReader r) => new ManualRead(r.GetInt64(0), r.GetBoolean(1),
-        r.IsDBNull(2) ? null : new SeedRow(r.GetString(2), r.GetInt64(3), (byte[])r[4], r.GetString(5), r.GetInt64(6), r.GetBoolean(7)));
+        r.IsDBNull(2) ? null : FairnessStore.SeedAt(r, 2));
 
     // The player's bets still waiting for their draw. Named, so the planner never walks the whole history of a busy
     // player through the other index on user_id.

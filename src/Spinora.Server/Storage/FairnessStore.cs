@@ -108,10 +108,14 @@ internal static class FairnessStore
 
     // ---- manual seeds
 
-    private const string SeedColumns = "commitment, user_id, seed, client_seed, nonce, revealed_at IS NOT NULL";
+    /// <summary>A seed's columns, as <see cref="SeedAt"/> reads them.</summary>
+    public const string SeedColumns = "commitment, user_id, seed, client_seed, nonce, revealed_at IS NOT NULL";
 
-    private static SeedRow SeedOf(DbDataReader r) =>
-        new(r.GetString(0), r.GetInt64(1), (byte[])r[2], r.GetString(3), r.GetInt64(4), r.GetBoolean(5));
+    private static SeedRow SeedOf(DbDataReader r) => SeedAt(r, 0);
+
+    /// <summary>A seed read from <see cref="SeedColumns"/>, the first of them at column <paramref name="first"/>.</summary>
+    public static SeedRow SeedAt(DbDataReader r, int first) =>
+        new(r.GetString(first), r.GetInt64(first + 1), (byte[])r[first + 2], r.GetString(first + 3), r.GetInt64(first + 4), r.GetBoolean(first + 5));
 
     /// <summary>The seed the player's next manual round plays under, made now when there is none.</summary>
     public static SeedRow CurrentSeed(Db db, long userId) => FindCurrentSeed(db, userId) ?? NewSeed(db, userId, Fairness.NewClientSeed());
